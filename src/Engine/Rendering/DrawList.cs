@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum DrawKind
+{
+    /// <summary>A filled rectangle of <see cref="DrawItem.Color"/>.</summary>
+    Rect,
+
+    /// <summary><see cref="DrawItem.Source"/> of <see cref="DrawItem.Texture"/> stretched over the destination, tinted.</summary>
+    Sprite,
+
+    /// <summary>One line of <see cref="DrawItem.Text"/> whose top-left corner is the destination's position.</summary>
+    Text,
+}
+
+/// <summary>
+/// One thing to draw. Destinations are in design-canvas pixels (720 x 1280), origin at the top-left corner,
+/// y growing downwards; renderers scale the canvas to their target. Colours are straight (not premultiplied) alpha.
+/// </summary>
+public struct DrawItem
+{
+    public DrawKind Kind;
+    public RectF Dest;
+    public Color Color;
+    public Texture? Texture;
+
+    /// <summary>Texture pixels, y from the top row.</summary>
+    public RectF Source;
+
+    public string? Text;
+    public float FontSize;
+}
+
+/// <summary>
+/// A frame's drawing in back-to-front order, built by the engine's render pass and consumed by a renderer.
+/// Reused from frame to frame, so building a frame allocates nothing once its lists have grown.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawItem[] _items = new DrawItem[64];
+
+    /// <summary>The colour the whole canvas is cleared to before the items are drawn.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, Count);
+
+    public void Clear()
+    {
+        Array.Clear(_items, 0, Count);
+        Count = 0;
+    }
+
+    public void Add(in DrawItem item)
+    {
+        if (Count == _items.Length)
+            Array.Resize(ref _items, _items.Length * 2);
+        _items[Count++] = item;
+    }
+
+    public void AddRect(RectF dest, Color color) => Add(new DrawItem { Kind = DrawKind.Rect, Dest = dest, Color = color });
+
+    public void AddSprite(RectF dest, Texture texture, RectF sourceTopDown, Color tint) =>
+        Add(new DrawItem { Kind = DrawKind.Sprite, Dest = dest, Texture = texture, Source = sourceTopDown, Color = tint });
+
+    public void AddText(Vector2 topLeft, string text, float fontSize, Color color) =>
+        Add(new DrawItem { Kind = DrawKind.Text, Dest = new RectF(topLeft.X, topLeft.Y, 0, fontSize), Text = text, FontSize = fontSize, Color = color });
+
+    public void CopyTo(DrawList other)
+    {
+        other.Clear();
+        other.ClearColor = ClearColor;
+        foreach (ref readonly DrawItem item in Items)
+            other.Add(item);
+    }
+}

@@ -1,0 +1,123 @@
+using StbImageSharp;
+
+namespace Engine;
+
+public enum PixelFormat
+{
+    /// <summary>Four 8-bit channels: red, green, blue, alpha.</summary>
+    Rgba32,
+
+    /// <summary>Three 8-bit channels, no alpha.</summary>
+    Rgb24,
+}
+
+/// <summary>
+/// A pixel image kept in memory (always readable by the program). Rows are stored top row first; pixel
+/// coordinates in <see cref="GetPixel"/> and <see cref="SetPixel"/> count y from the bottom row, as sprite rectangles do.
+/// After changing pixels call <see cref="Apply"/> so a renderer uploads the new content.
+/// </summary>
+public sealed class Texture : EngineObject
+{
+    public Texture(int width, int height, PixelFormat format = PixelFormat.Rgba32)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, got {width} x {height}.");
+        Width = width;
+        Height = height;
+        Format = format;
+        Pixels = new byte[width * height * BytesPerPixel];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public PixelFormat Format { get; }
+    public int BytesPerPixel => Format == PixelFormat.Rgba32 ? 4 : 3;
+
+    /// <summary>The raw pixel bytes, top row first.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Counts calls of <see cref="Apply"/>; a renderer re-uploads when it changes.</summary>
+    public int Version { get; private set; }
+
+    public void Apply() => Version++;
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = Index(x, y);
+        return Format == PixelFormat.Rgba32
+            ? Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3])
+            : Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = Index(x, y);
+        Pixels[i] = c.R8;
+        Pixels[i + 1] = c.G8;
+        Pixels[i + 2] = c.B8;
+        if (Format == PixelFormat.Rgba32)
+            Pixels[i + 3] = c.A8;
+    }
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside texture '{Name}' of {Width} x {Height}.");
+        int row = Height - 1 - y;
+        return (row * Width + x) * BytesPerPixel;
+    }
+
+    /// <summary>
+    /// Decodes PNG, JPEG, BMP, TGA or GIF bytes into an RGBA texture. <paramref name="source"/> names the data in
+    /// error messages. An image wider or taller than <paramref name="maxSide"/> is refused before it is decoded.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not a decodable image, or it is too large.</exception>
+    public static Texture Decode(byte[] data, string source, int maxSide = 8192)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ImageInfo? info;
+        try
+        {
+            using var probe = new MemoryStream(data, writable: false);
+            info = ImageInfo.FromStream(probe);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"Image '{source}' cannot be read: {e.Message}", e);
+        }
+        if (info is null)
+            throw new InvalidDataException($"Image '{source}' is not in a known image format.");
+        if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > maxSide || info.Value.Height > maxSide)
+            throw new InvalidDataException($"Image '{source}' is {info.Value.Width} x {info.Value.Height}; at most {maxSide} pixels a side are accepted.");
+
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"Image '{source}' is corrupt: {e.Message}", e);
+        }
+        var texture = new Texture(image.Width, image.Height) { Name = source };
+        Buffer.BlockCopy(image.Data, 0, texture.Pixels, 0, texture.Pixels.Length);
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>Reads and decodes an image file.</summary>
+    /// <exception cref="InvalidDataException">The file is missing, unreadable or not a valid image; the message names the file.</exception>
+    public static Texture Load(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"Image file '{path}' cannot be read: {e.Message}", e);
+        }
+        return Decode(data, path);
+    }
+}

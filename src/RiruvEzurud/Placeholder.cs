@@ -1,0 +1,5 @@
+namespace RiruvEzurud;
+
+internal static class Placeholder
+{
+}
