@@ -1,0 +1,136 @@
+namespace Engine;
+
+/// <summary>
+/// Owns a world and runs its frames. Without a window (the headless host) every frame advances a fixed
+/// <see cref="FixedDelta"/> of game time, so runs are deterministic: tests step frames by hand with
+/// <see cref="StepFrame"/> and <see cref="StepUntil"/>. <see cref="RunWindow"/> runs the real loop in a window.
+/// Disposing the host destroys its scene (destruction hooks run) and makes no world current.
+/// </summary>
+public sealed class Host : IDisposable
+{
+    public const float FixedDelta = 1f / 60f;
+
+    private readonly SynchronizationContext? _previousContext;
+    private readonly Queue<PointerState> _injectedPointer = new();
+    private bool _disposed;
+
+    public Host(IGraphics? graphics = null)
+    {
+        App.ResetQuit();
+        World = new World();
+        World.Current = World;
+        Graphics = graphics;
+        if (graphics is not null)
+            Display.SetSize(graphics.ScreenWidth, graphics.ScreenHeight);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(World.MainThread);
+    }
+
+    public World World { get; }
+
+    /// <summary>What frames are drawn through; null draws nothing.</summary>
+    public IGraphics? Graphics { get; }
+
+    /// <summary>True once the application has quit: quit hooks ran and the scene is gone.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Called after each frame has been stepped (and drawn), with the world; tools hang screenshots and clicks here.</summary>
+    public event Action<World>? FrameEnded;
+
+    /// <summary>Loads a scene file: nodes not marked to stay are destroyed, then the scene's root nodes are built and come to life.</summary>
+    /// <exception cref="TemplateException">The scene file is missing or bad; nothing of it is left in the scene.</exception>
+    public void LoadScene(string resourcePath)
+    {
+        List<NodeSpec> roots = Assets.LoadSceneSpec(resourcePath);
+        World.UnloadScene();
+        var built = new List<Node>();
+        try
+        {
+            foreach (NodeSpec root in roots)
+                built.Add(TemplateBuilder.Build(World, resourcePath, root, null));
+        }
+        catch
+        {
+            foreach (Node n in built)
+                World.DestroyNow(n);
+            throw;
+        }
+    }
+
+    /// <summary>Queues pointer states that replace the real pointer, one per frame, for automated clicks.</summary>
+    public void InjectPointer(PointerState state) => _injectedPointer.Enqueue(state);
+
+    /// <summary>Runs one frame of <see cref="FixedDelta"/> seconds. Does nothing once the application has quit.</summary>
+    public void StepFrame() => Step(FixedDelta, null);
+
+    public void StepFrames(int count)
+    {
+        for (int i = 0; i < count && !HasQuit; i++)
+            StepFrame();
+    }
+
+    /// <summary>Steps frames until game time reaches <paramref name="gameTime"/> seconds (or the application quits).</summary>
+    public void StepUntil(float gameTime)
+    {
+        while (!HasQuit && World.TimeExact + 1e-9 < gameTime)
+            StepFrame();
+    }
+
+    private void Step(float delta, PointerState? realPointer)
+    {
+        if (HasQuit)
+            return;
+        if (_injectedPointer.Count > 0)
+            World.Pointer = _injectedPointer.Dequeue();
+        else if (realPointer is { } p)
+            World.Pointer = p;
+        World.Step(delta);
+        if (Graphics is not null && !App.IsQuitRequested)
+            World.Render(Graphics);
+        FrameEnded?.Invoke(World);
+        if (App.IsQuitRequested)
+            Quit();
+    }
+
+    private void Quit()
+    {
+        Trace.Event("-", "App", "Quit");
+        World.Shutdown(runQuitHooks: true);
+        HasQuit = true;
+    }
+
+    /// <summary>
+    /// Runs the game in <paramref name="window"/> until it quits (a quit request or the window's close button) and
+    /// returns the exit code, 0. Frames advance by the real time between them, at most 0.1 s.
+    /// </summary>
+    public int RunWindow(IWindow window)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (!HasQuit)
+        {
+            PointerState pointer = window.PollInput();
+            if (window.CloseRequested)
+                App.Quit();
+            double now = clock.Elapsed.TotalSeconds;
+            float delta = (float)Math.Min(0.1, Math.Max(0, now - last));
+            last = now;
+            Step(delta, pointer);
+            if (!HasQuit)
+                window.WaitForNextFrame();
+        }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (!HasQuit)
+            World.Shutdown(runQuitHooks: false);
+        if (ReferenceEquals(World.Current, World))
+            World.Current = null;
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+    }
+}

@@ -1,0 +1,136 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The game's packaged data under the resources folder: templates, scenes, images, settings. Resources are
+/// addressed by a path relative to that folder, without extension ("AssetBundleRes/Prompt/ui_prompt").
+/// Paths that would leave the folder are refused.
+/// </summary>
+public static class Assets
+{
+    private static readonly ConcurrentDictionary<string, Template> Templates = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Texture> Textures = new(StringComparer.Ordinal);
+    private static string? _root;
+
+    /// <summary>
+    /// The resources folder: <c>$QUILLMOSS_RESOURCES</c> when set, else the "resources" folder beside the program.
+    /// Tests may point it elsewhere.
+    /// </summary>
+    public static string Root
+    {
+        get => _root ??= Path.GetFullPath(Environment.GetEnvironmentVariable("QUILLMOSS_RESOURCES") is { Length: > 0 } env
+            ? env
+            : Path.Combine(AppContext.BaseDirectory, "resources"));
+        set
+        {
+            _root = Path.GetFullPath(value);
+            Templates.Clear();
+            Textures.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The file for a resource path. Refuses empty paths, rooted paths, ".." steps, backslashes and drive letters
+    /// with an <see cref="ArgumentException"/> that names the path.
+    /// </summary>
+    public static string FileFor(string resourcePath, string extension)
+    {
+        if (string.IsNullOrWhiteSpace(resourcePath))
+            throw new ArgumentException("A resource path must not be empty.", nameof(resourcePath));
+        if (resourcePath.StartsWith('/') || resourcePath.Contains('\\') || resourcePath.Contains(':') || Path.IsPathRooted(resourcePath))
+            throw new ArgumentException($"Resource path '{resourcePath}' is rooted; resource paths are relative to the resources folder.", nameof(resourcePath));
+        foreach (string step in resourcePath.Split('/'))
+        {
+            if (step is ".." or ".")
+                throw new ArgumentException($"Resource path '{resourcePath}' holds a '{step}' step; resource paths cannot leave the resources folder.", nameof(resourcePath));
+        }
+        string root = Root;
+        string full = Path.GetFullPath(Path.Combine(root, resourcePath + extension));
+        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException($"Resource path '{resourcePath}' leads out of the resources folder.", nameof(resourcePath));
+        return full;
+    }
+
+    public static bool Exists(string resourcePath, string extension) => File.Exists(FileFor(resourcePath, extension));
+
+    /// <summary>Reads a packaged file's text; <paramref name="resourcePath"/> includes no extension, <paramref name="extension"/> does (".json").</summary>
+    public static string ReadText(string resourcePath, string extension)
+    {
+        string file = FileFor(resourcePath, extension);
+        if (!File.Exists(file))
+            throw new FileNotFoundException($"Resource '{resourcePath}' not found: there is no file {file}.", file);
+        return File.ReadAllText(file);
+    }
+
+    /// <summary>Loads (once, then from a cache) the template at <paramref name="resourcePath"/> (a ".json" file).</summary>
+    /// <exception cref="TemplateException">Missing file, invalid JSON, unknown component type, a field of the wrong type...</exception>
+    public static Template LoadTemplate(string resourcePath)
+    {
+        if (Templates.TryGetValue(resourcePath, out Template? cached))
+            return cached;
+        string json = ReadForTemplate(resourcePath);
+        var template = new Template(resourcePath, TemplateParser.ParseTemplate(resourcePath, json));
+        Templates[resourcePath] = template;
+        return template;
+    }
+
+    /// <summary>Reads a scene file: a ".json" file with a "nodes" array of root nodes.</summary>
+    internal static List<NodeSpec> LoadSceneSpec(string resourcePath) =>
+        TemplateParser.ParseScene(resourcePath, ReadForTemplate(resourcePath));
+
+    private static string ReadForTemplate(string resourcePath)
+    {
+        try
+        {
+            return ReadText(resourcePath, ".json");
+        }
+        catch (ArgumentException e)
+        {
+            throw new TemplateException(resourcePath, null, e.Message, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TemplateException(resourcePath, null, e.Message, e);
+        }
+    }
+
+    /// <summary>Loads a ".png" image (cached). A missing or corrupt file is an <see cref="InvalidDataException"/> naming it.</summary>
+    public static Texture LoadTexture(string resourcePath)
+    {
+        if (Textures.TryGetValue(resourcePath, out Texture? cached))
+            return cached;
+        string file;
+        try
+        {
+            file = FileFor(resourcePath, ".png");
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+        Texture texture = Texture.Load(file);
+        texture.Name = resourcePath;
+        Textures[resourcePath] = texture;
+        return texture;
+    }
+
+    /// <summary>Like <see cref="LoadTexture"/>, but a failure is logged (naming the file and <paramref name="where"/>) and gives null.</summary>
+    public static Texture? TryLoadTexture(string resourcePath, string where)
+    {
+        try
+        {
+            return LoadTexture(resourcePath);
+        }
+        catch (InvalidDataException e)
+        {
+            GameLog.Error($"{where}: {e.Message} The node draws nothing in its place.");
+            return null;
+        }
+    }
+
+    /// <summary>A sprite over the whole image, pivot at its centre, 100 pixels per unit; null (logged) on failure.</summary>
+    public static Sprite? TryLoadSprite(string resourcePath, string where) =>
+        TryLoadTexture(resourcePath, where) is { } t ? Sprite.Whole(t, new Vector2(0.5f, 0.5f)) : null;
+}

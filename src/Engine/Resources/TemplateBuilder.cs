@@ -1,0 +1,100 @@
+namespace Engine;
+
+/// <summary>Builds scene nodes from checked node specs: first the whole tree off-scene, then it is attached in one step.</summary>
+internal static class TemplateBuilder
+{
+    public static Node Build(World world, string file, NodeSpec rootSpec, Placement? parent)
+    {
+        var built = new Dictionary<NodeSpec, Node>();
+        var references = new List<(Component Component, ComponentSpec Spec)>();
+        Node? root = null;
+        try
+        {
+            root = BuildNode(world, file, rootSpec, null, built, references);
+            foreach (var (component, spec) in references)
+            {
+                foreach (var (property, target) in spec.References)
+                {
+                    Node node = built[target];
+                    object? value = property.PropertyType.IsAssignableFrom(typeof(Node)) ? node : FindComponent(node, property.PropertyType);
+                    property.SetValue(component, value);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            if (root is not null)
+                world.DestroyNow(root);
+            else
+            {
+                foreach (Node n in built.Values)
+                    world.DestroyNow(n);
+            }
+            if (e is TemplateException)
+                throw;
+            throw new TemplateException(file, null, $"building a copy failed: {e.Message}", e);
+        }
+        world.AttachBuiltTree(root, parent);
+        return root;
+    }
+
+    private static object? FindComponent(Node node, Type type)
+    {
+        if (type.IsInstanceOfType(node.Placement))
+            return node.Placement;
+        foreach (Component c in node.Components)
+        {
+            if (type.IsInstanceOfType(c))
+                return c;
+        }
+        return null;
+    }
+
+    private static Node BuildNode(World world, string file, NodeSpec spec, Node? parent, Dictionary<NodeSpec, Node> built, List<(Component, ComponentSpec)> references)
+    {
+        var node = new Node(world, spec.Name, spec.IsUI, attach: false) { Layer = spec.Layer };
+        built[spec] = node;
+        node.SetActiveSilently(spec.Active);
+        if (parent is not null)
+        {
+            node.Placement.ParentPlacement = parent.Placement;
+            parent.Placement.ChildList.Add(node.Placement);
+        }
+        Placement p = node.Placement;
+        if (spec.Rotation is { } r) p.LocalRotation = r;
+        if (spec.Scale is { } s) p.LocalScale = s;
+        if (p is LayoutRect rect)
+        {
+            if (spec.AnchorMin is { } amin) rect.AnchorMin = amin;
+            if (spec.AnchorMax is { } amax) rect.AnchorMax = amax;
+            if (spec.Pivot is { } pivot) rect.Pivot = pivot;
+            if (spec.Size is { } size) rect.SizeDelta = size;
+            if (spec.AnchoredPosition is { } ap) rect.AnchoredPosition = ap;
+            if (spec.Position is { } z) rect.AnchoredPosition3D = new System.Numerics.Vector3(rect.AnchoredPosition, z.Z);
+        }
+        else if (spec.Position is { } pos)
+        {
+            p.LocalPosition = pos;
+        }
+
+        foreach (ComponentSpec cs in spec.Components)
+        {
+            Component component = cs.Entry.Create();
+            node.AttachSilently(component);
+            try
+            {
+                foreach (var (property, value) in cs.Values)
+                    property.SetValue(component, value);
+            }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+            {
+                throw new TemplateException(file, spec.Path, $"component {cs.TypeName}: {e.InnerException.Message}", e.InnerException);
+            }
+            if (cs.References.Count > 0)
+                references.Add((component, cs));
+        }
+        foreach (NodeSpec child in spec.Children)
+            BuildNode(world, file, child, node, built, references);
+        return node;
+    }
+}

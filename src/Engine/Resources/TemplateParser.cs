@@ -1,0 +1,383 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Reads a template file (one node tree) or a scene file (<c>{"nodes": [...]}</c>) into checked node specs.
+/// Every problem is a <see cref="TemplateException"/> that names the file and the node path; nothing is built
+/// until the whole file has been read without one.
+/// </summary>
+internal sealed class TemplateParser
+{
+    private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
+    {
+        "name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children",
+    };
+
+    private static readonly HashSet<string> RectKeys = new(StringComparer.Ordinal)
+    {
+        "anchorMin", "anchorMax", "pivot", "size", "position",
+    };
+
+    private readonly string _file;
+    private readonly List<(ComponentSpec Component, PropertyInfo Property, NodeSpec Owner, string Path)> _pendingRefs = new();
+
+    private TemplateParser(string file)
+    {
+        _file = file;
+    }
+
+    public static NodeSpec ParseTemplate(string file, string json)
+    {
+        var parser = new TemplateParser(file);
+        using JsonDocument doc = parser.Open(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new TemplateException(file, null, "a template must be one JSON object describing its root node.");
+        NodeSpec root = parser.ReadNode(doc.RootElement, null);
+        parser.ResolveReferences(root);
+        return root;
+    }
+
+    public static List<NodeSpec> ParseScene(string file, string json)
+    {
+        var parser = new TemplateParser(file);
+        using JsonDocument doc = parser.Open(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("nodes", out JsonElement nodes) || nodes.ValueKind != JsonValueKind.Array)
+            throw new TemplateException(file, null, "a scene must be a JSON object with a \"nodes\" array of root nodes.");
+        var roots = new List<NodeSpec>();
+        foreach (JsonElement n in nodes.EnumerateArray())
+        {
+            if (n.ValueKind != JsonValueKind.Object)
+                throw new TemplateException(file, null, "each entry of \"nodes\" must be a JSON object describing a node.");
+            NodeSpec root = parser.ReadNode(n, null);
+            roots.Add(root);
+        }
+        foreach (NodeSpec root in roots)
+            parser.ResolveReferences(root);
+        return roots;
+    }
+
+    private JsonDocument Open(string json)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 });
+        }
+        catch (JsonException e)
+        {
+            throw new TemplateException(_file, null, $"not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}", e);
+        }
+    }
+
+    private NodeSpec ReadNode(JsonElement e, NodeSpec? parent)
+    {
+        string where = parent is null ? "(root)" : $"{parent.Path}/(child)";
+        if (!e.TryGetProperty("name", out JsonElement nameEl) || nameEl.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(nameEl.GetString()))
+            throw new TemplateException(_file, where, "every node needs a non-empty \"name\" text.");
+        string name = nameEl.GetString()!;
+        string path = parent is null ? name : $"{parent.Path}/{name}";
+        if (name.Contains('/'))
+            throw new TemplateException(_file, path, $"node name '{name}' holds a \"/\"; names are steps of child paths and cannot contain one.");
+
+        var spec = new NodeSpec { Name = name, Path = path, Parent = parent };
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            if (!NodeKeys.Contains(p.Name))
+                throw new TemplateException(_file, path, $"unknown node key \"{p.Name}\" (known: {string.Join(", ", NodeKeys)}).");
+        }
+        if (e.TryGetProperty("active", out JsonElement active))
+            spec.Active = Bool(active, path, "active");
+        if (e.TryGetProperty("layer", out JsonElement layer))
+        {
+            int l = Int(layer, path, "layer");
+            if (l is < 0 or > 31)
+                throw new TemplateException(_file, path, $"\"layer\" must be 0 to 31, got {l}.");
+            spec.Layer = l;
+        }
+        if (e.TryGetProperty("position", out JsonElement pos))
+            spec.Position = Vec3(pos, path, "position");
+        if (e.TryGetProperty("scale", out JsonElement scale))
+            spec.Scale = Vec3(scale, path, "scale");
+        if (e.TryGetProperty("rotation", out JsonElement rot))
+        {
+            float degrees = Float(rot, path, "rotation (degrees about the view axis)");
+            spec.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        }
+        if (e.TryGetProperty("rect", out JsonElement rect))
+            ReadRect(rect, spec);
+
+        if (e.TryGetProperty("components", out JsonElement comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array)
+                throw new TemplateException(_file, path, "\"components\" must be an array.");
+            foreach (JsonElement c in comps.EnumerateArray())
+                spec.Components.Add(ReadComponent(c, spec));
+        }
+        if (e.TryGetProperty("children", out JsonElement children))
+        {
+            if (children.ValueKind != JsonValueKind.Array)
+                throw new TemplateException(_file, path, "\"children\" must be an array.");
+            foreach (JsonElement c in children.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Object)
+                    throw new TemplateException(_file, path, "each child must be a JSON object describing a node.");
+                spec.Children.Add(ReadNode(c, spec));
+            }
+        }
+        return spec;
+    }
+
+    private void ReadRect(JsonElement rect, NodeSpec spec)
+    {
+        if (rect.ValueKind != JsonValueKind.Object)
+            throw new TemplateException(_file, spec.Path, "\"rect\" must be an object with anchorMin, anchorMax, pivot, size and position.");
+        foreach (JsonProperty p in rect.EnumerateObject())
+        {
+            if (!RectKeys.Contains(p.Name))
+                throw new TemplateException(_file, spec.Path, $"unknown rect key \"{p.Name}\" (known: {string.Join(", ", RectKeys)}).");
+        }
+        spec.IsUI = true;
+        if (rect.TryGetProperty("anchorMin", out JsonElement v)) spec.AnchorMin = Vec2(v, spec.Path, "rect.anchorMin");
+        if (rect.TryGetProperty("anchorMax", out v)) spec.AnchorMax = Vec2(v, spec.Path, "rect.anchorMax");
+        if (rect.TryGetProperty("pivot", out v)) spec.Pivot = Vec2(v, spec.Path, "rect.pivot");
+        if (rect.TryGetProperty("size", out v)) spec.Size = Vec2(v, spec.Path, "rect.size");
+        if (rect.TryGetProperty("position", out v)) spec.AnchoredPosition = Vec2(v, spec.Path, "rect.position");
+    }
+
+    private ComponentSpec ReadComponent(JsonElement c, NodeSpec owner)
+    {
+        if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out JsonElement typeEl) || typeEl.ValueKind != JsonValueKind.String)
+            throw new TemplateException(_file, owner.Path, "each component must be an object with a \"type\" text.");
+        string typeName = typeEl.GetString()!;
+        ComponentRegistry.Entry entry = ComponentRegistry.Find(typeName)
+            ?? throw new TemplateException(_file, owner.Path, $"unknown component type '{typeName}'; only registered component types can be used.");
+        if (typeof(Placement).IsAssignableFrom(entry.Type))
+            throw new TemplateException(_file, owner.Path, $"'{typeName}' is a placement; use the node's \"rect\" or \"position\" keys instead.");
+        var spec = new ComponentSpec { TypeName = typeName, Entry = entry };
+        foreach (JsonProperty p in c.EnumerateObject())
+        {
+            if (p.Name == "type")
+                continue;
+            if (!entry.Fields.TryGetValue(p.Name, out PropertyInfo? prop))
+                throw new TemplateException(_file, owner.Path, $"'{p.Name}' is not a field of component {typeName} (fields: {string.Join(", ", entry.Fields.Keys)}).");
+            string what = $"{typeName}.{prop.Name}";
+            Type t = prop.PropertyType;
+            if (typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t))
+            {
+                if (p.Value.ValueKind != JsonValueKind.String)
+                    throw new TemplateException(_file, owner.Path, $"{what} refers to a node: give a child path text (\".\" for this node), got {Describe(p.Value)}.");
+                _pendingRefs.Add((spec, prop, owner, p.Value.GetString()!));
+                continue;
+            }
+            spec.Values.Add((prop, Convert(p.Value, t, owner.Path, what)));
+        }
+        return spec;
+    }
+
+    private void ResolveReferences(NodeSpec root)
+    {
+        foreach (var (component, prop, owner, path) in _pendingRefs)
+        {
+            if (!IsUnder(owner, root))
+                continue;
+            NodeSpec? target = FindSpec(owner, path);
+            string what = $"{component.TypeName}.{prop.Name}";
+            if (target is null)
+                throw new TemplateException(_file, owner.Path, $"{what} refers to '{path}', which is not a child path of this node.");
+            Type t = prop.PropertyType;
+            if (typeof(Component).IsAssignableFrom(t) && !typeof(Placement).IsAssignableFrom(t) && !target.Components.Exists(c => t.IsAssignableFrom(c.Entry.Type)))
+                throw new TemplateException(_file, owner.Path, $"{what} refers to '{path}', which has no {t.Name} component.");
+            if (t == typeof(LayoutRect) && !target.IsUI)
+                throw new TemplateException(_file, owner.Path, $"{what} refers to '{path}', which is not a UI node (it has no \"rect\").");
+            component.References.Add((prop, target));
+        }
+    }
+
+    private static bool IsUnder(NodeSpec node, NodeSpec root)
+    {
+        for (NodeSpec? n = node; n is not null; n = n.Parent)
+        {
+            if (ReferenceEquals(n, root))
+                return true;
+        }
+        return false;
+    }
+
+    private static NodeSpec? FindSpec(NodeSpec from, string path)
+    {
+        NodeSpec current = from;
+        foreach (string step in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step == ".")
+                continue;
+            NodeSpec? next = current.Children.Find(c => c.Name == step);
+            if (next is null)
+                return null;
+            current = next;
+        }
+        return current;
+    }
+
+    // ---- value conversion --------------------------------------------------------------------------------------
+
+    private object? Convert(JsonElement v, Type t, string path, string what)
+    {
+        Type? nullable = Nullable.GetUnderlyingType(t);
+        if (nullable is not null)
+            return v.ValueKind == JsonValueKind.Null ? null : Convert(v, nullable, path, what);
+        if (t == typeof(bool)) return Bool(v, path, what);
+        if (t == typeof(int)) return Int(v, path, what);
+        if (t == typeof(float)) return Float(v, path, what);
+        if (t == typeof(double)) return (double)Float(v, path, what);
+        if (t == typeof(string))
+        {
+            if (v.ValueKind != JsonValueKind.String)
+                throw Wrong(path, what, "a text", v);
+            return v.GetString();
+        }
+        if (t.IsEnum)
+        {
+            if (v.ValueKind != JsonValueKind.String || !Enum.TryParse(t, v.GetString(), ignoreCase: false, out object? value) || !Enum.IsDefined(t, value!))
+                throw Wrong(path, what, $"one of {string.Join(", ", Enum.GetNames(t))}", v);
+            return value;
+        }
+        if (t == typeof(Vector2)) return Vec2(v, path, what);
+        if (t == typeof(Vector3)) return Vec3(v, path, what);
+        if (t == typeof(Vector4))
+        {
+            float[] f = Floats(v, 4, path, what);
+            return new Vector4(f[0], f[1], f[2], f[3]);
+        }
+        if (t == typeof(Color)) return ReadColor(v, path, what);
+        if (t == typeof(Sprite)) return ReadSprite(v, path, what);
+        if (t == typeof(Texture))
+        {
+            if (v.ValueKind != JsonValueKind.String)
+                throw Wrong(path, what, "an image resource path text", v);
+            return Assets.TryLoadTexture(v.GetString()!, $"{_file}, node '{path}', {what}");
+        }
+        if (t == typeof(Material))
+        {
+            if (v.ValueKind != JsonValueKind.String)
+                throw Wrong(path, what, "a material name text", v);
+            string name = v.GetString()!;
+            return name == Material.DefaultUIName ? Material.DefaultUI : new Material(name);
+        }
+        if (t == typeof(string[]))
+        {
+            if (v.ValueKind != JsonValueKind.Array)
+                throw Wrong(path, what, "an array of texts", v);
+            var list = new List<string>();
+            foreach (JsonElement item in v.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String)
+                    throw Wrong(path, what, "an array of texts", v);
+                list.Add(item.GetString()!);
+            }
+            return list.ToArray();
+        }
+        throw new TemplateException(_file, path, $"{what} is of type {t.Name}, which templates cannot set.");
+    }
+
+    private Sprite? ReadSprite(JsonElement v, string path, string what)
+    {
+        string where = $"{_file}, node '{path}', {what}";
+        if (v.ValueKind == JsonValueKind.Null)
+            return null;
+        if (v.ValueKind == JsonValueKind.String)
+            return Assets.TryLoadSprite(v.GetString()!, where);
+        if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("image", out JsonElement image) || image.ValueKind != JsonValueKind.String)
+            throw Wrong(path, what, "an image resource path text or an object {\"image\", \"rect\", \"pivot\", \"pixelsPerUnit\"}", v);
+        RectF? rect = null;
+        if (v.TryGetProperty("rect", out JsonElement r))
+        {
+            float[] f = Floats(r, 4, path, what + ".rect");
+            rect = new RectF(f[0], f[1], f[2], f[3]);
+        }
+        Vector2 pivot = v.TryGetProperty("pivot", out JsonElement pv) ? Vec2(pv, path, what + ".pivot") : new Vector2(0.5f, 0.5f);
+        float ppu = v.TryGetProperty("pixelsPerUnit", out JsonElement ppuEl) ? Float(ppuEl, path, what + ".pixelsPerUnit") : 100f;
+        Texture? texture = Assets.TryLoadTexture(image.GetString()!, where);
+        if (texture is null)
+            return null;
+        try
+        {
+            return new Sprite(texture, rect ?? new RectF(0, 0, texture.Width, texture.Height), pivot, ppu);
+        }
+        catch (ArgumentException e)
+        {
+            throw new TemplateException(_file, path, $"{what}: {e.Message}", e);
+        }
+    }
+
+    private Color ReadColor(JsonElement v, string path, string what)
+    {
+        if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out Color c))
+            return c;
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
+        {
+            float[] f = Floats(v, v.GetArrayLength(), path, what);
+            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        }
+        throw Wrong(path, what, "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] of 0 to 1", v);
+    }
+
+    private bool Bool(JsonElement v, string path, string what) =>
+        v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Wrong(path, what, "true or false", v),
+        };
+
+    private int Int(JsonElement v, string path, string what) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Wrong(path, what, "a whole number", v);
+
+    private float Float(JsonElement v, string path, string what)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue)
+            return (float)d;
+        throw Wrong(path, what, "a number", v);
+    }
+
+    private Vector2 Vec2(JsonElement v, string path, string what)
+    {
+        float[] f = Floats(v, 2, path, what);
+        return new Vector2(f[0], f[1]);
+    }
+
+    private Vector3 Vec3(JsonElement v, string path, string what)
+    {
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2)
+        {
+            float[] f2 = Floats(v, 2, path, what);
+            return new Vector3(f2[0], f2[1], 0);
+        }
+        float[] f = Floats(v, 3, path, what);
+        return new Vector3(f[0], f[1], f[2]);
+    }
+
+    private float[] Floats(JsonElement v, int count, string path, string what)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
+            throw Wrong(path, what, $"an array of {count} numbers", v);
+        var result = new float[count];
+        int i = 0;
+        foreach (JsonElement item in v.EnumerateArray())
+            result[i++] = Float(item, path, what);
+        return result;
+    }
+
+    private TemplateException Wrong(string path, string what, string expected, JsonElement got) =>
+        new(_file, path, $"{what} must be {expected}, got {Describe(got)}.");
+
+    private static string Describe(JsonElement v)
+    {
+        string raw = v.GetRawText();
+        if (raw.Length > 40)
+            raw = raw[..40] + "...";
+        return $"{v.ValueKind.ToString().ToLower(CultureInfo.InvariantCulture)} {raw}";
+    }
+}

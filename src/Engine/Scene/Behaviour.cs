@@ -1,0 +1,67 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Base of script components. The engine calls the hooks in this order:
+/// <list type="number">
+/// <item><see cref="OnCreated"/> once, when the component comes to life on a node that is active in the hierarchy
+/// (scene load, added to an active node, copy of an active template, or the first activation of its node).</item>
+/// <item><see cref="OnFirstFrame"/> once, at the start of the component's first frame, before its first <see cref="OnFrame"/>.</item>
+/// <item><see cref="OnFrame"/> every frame while the component is enabled and its node active in the hierarchy.</item>
+/// <item><see cref="OnQuit"/> when the application quits, before destruction.</item>
+/// <item><see cref="OnDestroyed"/> once, when the component or its node is destroyed (only if <see cref="OnCreated"/> ran).</item>
+/// </list>
+/// An exception thrown by a hook is logged with the node path and the hook name and ends that hook only.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    public bool Enabled { get; set; } = true;
+
+    public bool IsActiveAndEnabled => Enabled && IsAlive(this) && Node.ActiveInHierarchy;
+
+    internal bool Created { get; set; }
+
+    internal bool Started { get; set; }
+
+    /// <summary>Set once the world has added the component to its per-frame list.</summary>
+    internal bool Registered { get; set; }
+
+    protected internal virtual void OnCreated()
+    {
+    }
+
+    protected internal virtual void OnFirstFrame()
+    {
+    }
+
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    protected internal virtual void OnQuit()
+    {
+    }
+
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
+    /// <summary>
+    /// Starts a routine on this component: its first step runs now, inside this call; later steps run in the
+    /// routine phase of later frames, when the wait it yielded is over. The routine ends when this component goes away.
+    /// <paramref name="name"/> defaults to the name of the iterator method that made <paramref name="routine"/>.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!IsAlive(this))
+            throw new InvalidOperationException($"StartRoutine on a destroyed {GetType().Name}; start routines on live components only.");
+        return Node.World.Routines.Start(this, routine, name ?? Routine.NameOf(routine));
+    }
+
+    /// <summary>Stops every routine with that name running on this component.</summary>
+    public void StopRoutine(string name) => Node.World.Routines.Stop(this, name);
+
+    public void StopAllRoutines() => Node.World.Routines.StopAll(this);
+}

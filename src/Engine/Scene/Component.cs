@@ -1,0 +1,34 @@
+namespace Engine;
+
+/// <summary>
+/// A part of a node: its placement, a camera, a graphic, a script. A component belongs to exactly one node for its
+/// whole life; it is destroyed with its node or on its own through <see cref="World.Destroy"/>.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private Node? _node;
+
+    /// <summary>The node this component is on.</summary>
+    public Node Node => _node ?? throw new InvalidOperationException($"Component {GetType().Name} is not attached to a node.");
+
+    /// <summary>The node's placement in the hierarchy.</summary>
+    public Placement Placement => Node.Placement;
+
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+
+    internal void AttachTo(Node node)
+    {
+        _node = node;
+        Name = node.Name;
+    }
+
+    /// <summary>Runs when the component has been added to its node, before any script hook; for engine components' set-up.</summary>
+    internal protected virtual void OnAttached()
+    {
+    }
+
+    /// <summary>Runs when the engine destroys the component, after script destruction hooks; for engine components' clean-up.</summary>
+    internal protected virtual void OnDetached()
+    {
+    }
+}

@@ -1,0 +1,78 @@
+using System.Collections;
+using System.Text.RegularExpressions;
+
+namespace Engine;
+
+public enum RoutineState
+{
+    Running,
+    Finished,
+    Stopped,
+    Failed,
+}
+
+/// <summary>
+/// A handle on a running routine. Routines yield <c>null</c> (resume next frame), <see cref="WaitSeconds"/>
+/// (game time), an <see cref="IPendingOperation"/> (resume once it is done) or another <see cref="Routine"/>
+/// (resume once it has ended). Any other value waits one frame.
+/// </summary>
+public sealed partial class Routine
+{
+    internal Routine(Behaviour owner, IEnumerator iterator, string name)
+    {
+        Owner = owner;
+        Iterator = iterator;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public Behaviour Owner { get; }
+
+    public RoutineState State { get; internal set; }
+
+    public bool IsRunning => State == RoutineState.Running;
+
+    internal IEnumerator Iterator { get; }
+
+    // What the last step waits on; checked by the scheduler each frame.
+    internal long ResumeFrame;
+    internal double ResumeTime;
+    internal IPendingOperation? WaitOperation;
+    internal Routine? WaitRoutine;
+
+    /// <summary>Stops the routine; its remaining steps never run. Stopping an ended routine does nothing.</summary>
+    public void Stop()
+    {
+        if (State == RoutineState.Running)
+            State = RoutineState.Stopped;
+    }
+
+    /// <summary>The iterator method's name for compiler-made iterators ("HideRoutine" for <c>&lt;HideRoutine&gt;d__5</c>), else the type's name.</summary>
+    internal static string NameOf(IEnumerator iterator)
+    {
+        string typeName = iterator.GetType().Name;
+        Match m = IteratorName().Match(typeName);
+        return m.Success ? m.Groups[1].Value : typeName;
+    }
+
+    [GeneratedRegex(@"^<([^>]+)>d__\d+")]
+    private static partial Regex IteratorName();
+}
+
+/// <summary>Yield this from a routine to resume once that many seconds of game time have passed.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds)
+    {
+        Seconds = seconds;
+    }
+
+    public float Seconds { get; }
+}
+
+/// <summary>An operation that finishes later (a web read, a file write); a routine that yields it resumes once it is done.</summary>
+public interface IPendingOperation
+{
+    bool IsDone { get; }
+}

@@ -1,0 +1,27 @@
+namespace Engine;
+
+public sealed partial class World
+{
+    private readonly DrawList _frame = new();
+
+    /// <summary>The frame built by the last <see cref="Render"/> or <see cref="BuildFrame"/>.</summary>
+    public DrawList LastFrame => _frame;
+
+    /// <summary>Builds this frame's drawing (cameras by depth, their canvases and graphics) and presents it.</summary>
+    public void Render(IGraphics graphics)
+    {
+        BuildFrame(graphics.Text);
+        graphics.Present(_frame);
+    }
+
+    /// <summary>Builds this frame's drawing into <see cref="LastFrame"/> without presenting it.</summary>
+    public DrawList BuildFrame(ITextMetrics text)
+    {
+        _frame.Clear();
+        _frame.ClearColor = Color.Black;
+        BuildDrawList(_frame, text);
+        return _frame;
+    }
+
+    partial void BuildDrawList(DrawList frame, ITextMetrics text);
+}

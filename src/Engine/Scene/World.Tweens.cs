@@ -1,0 +1,12 @@
+namespace Engine;
+
+public sealed partial class World
+{
+    partial void InitTweens()
+    {
+    }
+
+    partial void AdvanceTweens(float delta)
+    {
+    }
+}

@@ -1,0 +1,453 @@
+namespace Engine;
+
+/// <summary>
+/// The running game: the scene's nodes, game time, and the frame loop. One world is current at a time
+/// (<see cref="Current"/>); a host makes it and steps it. Everything here runs on the main thread.
+/// </summary>
+/// <remarks>
+/// Frame order (<see cref="Step"/>): continuations posted from other threads; input and UI clicks; first-frame entries;
+/// per-frame entries; routines; tweens; deferred destructions. Drawing is a separate call, <see cref="Render"/>.
+/// </remarks>
+public sealed partial class World
+{
+    private readonly List<Node> _roots = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<PendingDestroy> _destroyQueue = new();
+    private readonly List<EngineObject> _dueNow = new();
+    private bool _behavioursRemoved;
+
+    public World()
+    {
+        Routines = new RoutineScheduler(this);
+        MainThread = new MainThreadContext();
+        InitTweens();
+    }
+
+    /// <summary>The world the engine is running; set by its host.</summary>
+    public static World? Current { get; internal set; }
+
+    /// <summary>The current world, or an error that says a host must run first.</summary>
+    public static World Require() =>
+        Current ?? throw new InvalidOperationException("No world is running. Create a host (for tests: new Engine.Host()) first.");
+
+    /// <summary>Frames stepped so far; 0 while the first scene loads.</summary>
+    public long Frame { get; private set; }
+
+    /// <summary>Game seconds since the world started, as a double so long runs keep their precision.</summary>
+    public double TimeExact { get; private set; }
+
+    /// <summary>Game seconds since the world started.</summary>
+    public float Time => (float)TimeExact;
+
+    /// <summary>Game seconds the current frame advanced (already scaled).</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Multiplies the game time each frame advances; 0 pauses game time.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    public RoutineScheduler Routines { get; }
+
+    internal MainThreadContext MainThread { get; }
+
+    /// <summary>The pointer as the host read it for this frame.</summary>
+    public PointerState Pointer { get; set; }
+
+    public IReadOnlyList<Node> Roots => _roots;
+
+    /// <summary>Advances game time by <paramref name="deltaSeconds"/> (times <see cref="TimeScale"/>) and runs one frame.</summary>
+    public void Step(float deltaSeconds)
+    {
+        Frame++;
+        DeltaTime = deltaSeconds * TimeScale;
+        TimeExact += DeltaTime;
+
+        MainThread.Drain();
+        DispatchInput();
+        RunFirstFrames();
+        RunFrames();
+        Routines.Update();
+        AdvanceTweens(DeltaTime);
+        ProcessDestructions();
+        if (_behavioursRemoved)
+        {
+            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _behavioursRemoved = false;
+        }
+    }
+
+    private void RunFirstFrames()
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Behaviour b = _behaviours[i];
+            if (b.Started || !b.Created || b.IsDestroyed || !b.IsActiveAndEnabled)
+                continue;
+            b.Started = true;
+            Trace.Hook(b, "FirstFrame");
+            HookContext.Run(b, nameof(Behaviour.OnFirstFrame), static x => x.OnFirstFrame());
+        }
+    }
+
+    private void RunFrames()
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Behaviour b = _behaviours[i];
+            if (!b.Started || b.IsDestroyed || !b.IsActiveAndEnabled)
+                continue;
+            HookContext.Run(b, nameof(Behaviour.OnFrame), static x => x.OnFrame());
+        }
+    }
+
+    partial void DispatchInput();
+
+    partial void InitTweens();
+
+    partial void AdvanceTweens(float delta);
+
+    // ---- hierarchy -------------------------------------------------------------------------------------------
+
+    internal void AddRoot(Node node)
+    {
+        _roots.Add(node);
+        node.InScene = true;
+    }
+
+    internal int RootIndexOf(Node node) => _roots.IndexOf(node);
+
+    internal void MoveSibling(Placement p, int index)
+    {
+        List<Placement>? siblings = p.ParentPlacement?.ChildList;
+        if (siblings is not null)
+        {
+            siblings.Remove(p);
+            siblings.Insert(Math.Clamp(index, 0, siblings.Count), p);
+        }
+        else if (_roots.Remove(p.Node))
+        {
+            _roots.Insert(Math.Clamp(index, 0, _roots.Count), p.Node);
+        }
+    }
+
+    internal void Reparent(Placement child, Placement? parent)
+    {
+        Node node = child.Node;
+        bool wasActive = node.ActiveInHierarchy;
+        if (child.ParentPlacement is { } oldParent)
+            oldParent.ChildList.Remove(child);
+        else
+            _roots.Remove(node);
+        child.ParentPlacement = parent;
+        bool inScene = parent is null ? node.InScene || !node.IsDestroyed : parent.Node.InScene;
+        if (parent is null)
+            _roots.Add(node);
+        else
+            parent.ChildList.Add(child);
+        if (inScene != node.InScene)
+            SetInScene(node, inScene);
+        if (inScene && !wasActive && node.ActiveInHierarchy)
+            CreateSubtree(node);
+    }
+
+    internal void ReplacePlacement(Placement old, Placement replacement)
+    {
+        replacement.ParentPlacement = old.ParentPlacement;
+        if (old.ParentPlacement is { } parent)
+            parent.ChildList[parent.ChildList.IndexOf(old)] = replacement;
+        foreach (Placement c in old.ChildList)
+        {
+            c.ParentPlacement = replacement;
+            replacement.ChildList.Add(c);
+        }
+        old.ChildList.Clear();
+    }
+
+    private static void SetInScene(Node node, bool inScene)
+    {
+        node.InScene = inScene;
+        foreach (Placement c in node.Placement.ChildList)
+            SetInScene(c.Node, inScene);
+    }
+
+    /// <summary>Attaches a tree built off-scene (a template copy) and brings its active components to life.</summary>
+    internal void AttachBuiltTree(Node root, Placement? parent)
+    {
+        if (parent is null)
+            _roots.Add(root);
+        else
+        {
+            root.Placement.ParentPlacement = parent;
+            parent.ChildList.Add(root.Placement);
+        }
+        SetInScene(root, true);
+        if (root.ActiveInHierarchy)
+            CreateSubtree(root);
+    }
+
+    // ---- lifecycle ---------------------------------------------------------------------------------------------
+
+    internal void Register(Behaviour b)
+    {
+        if (b.Registered)
+            return;
+        b.Registered = true;
+        _behaviours.Add(b);
+    }
+
+    internal void CreateBehaviour(Behaviour b)
+    {
+        if (b.Created || b.IsDestroyed)
+            return;
+        b.Created = true;
+        Trace.Hook(b, "Create");
+        HookContext.Run(b, nameof(Behaviour.OnCreated), static x => x.OnCreated());
+    }
+
+    /// <summary>Runs the creation hooks of the subtree's components that have not come to life, depth first.</summary>
+    internal void CreateSubtree(Node node)
+    {
+        if (node.IsDestroyed || !node.ActiveSelf)
+            return;
+        IReadOnlyList<Component> components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b && !b.Created && node.ActiveInHierarchy)
+                CreateBehaviour(b);
+        }
+        List<Placement> children = node.Placement.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (node.ActiveInHierarchy)
+                CreateSubtree(children[i].Node);
+        }
+    }
+
+    // ---- lookups -----------------------------------------------------------------------------------------------
+
+    /// <summary>The first node named <paramref name="name"/> that is active in the hierarchy, depth first from the roots; null if none.</summary>
+    public Node? FindNode(string name)
+    {
+        foreach (Node root in _roots)
+        {
+            if (FindNodeIn(root, name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    private static Node? FindNodeIn(Node node, string name)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+            return null;
+        if (node.Name == name)
+            return node;
+        foreach (Placement c in node.Placement.ChildList)
+        {
+            if (FindNodeIn(c.Node, name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Finds a node by a path from a root ("Canvas/Panel_Root/button_close"), or, for a bare name, anywhere in the
+    /// scene (active nodes only, see <see cref="FindNode"/>).
+    /// </summary>
+    public Node? FindByPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        int slash = path.IndexOf('/');
+        if (slash < 0)
+            return FindNode(path);
+        string rootName = path[..slash];
+        foreach (Node root in _roots)
+        {
+            if (root.Name == rootName && !root.IsDestroyed && root.Find(path[(slash + 1)..]) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of type <typeparamref name="T"/> on a node active in the hierarchy, depth first; null if none.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (Node root in _roots)
+        {
+            if (FindComponentIn<T>(root) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    private static T? FindComponentIn<T>(Node node) where T : class
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+            return null;
+        if (node.GetComponent<T>() is { } c)
+            return c;
+        foreach (Placement child in node.Placement.ChildList)
+        {
+            if (FindComponentIn<T>(child.Node) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Visits every node of the scene depth first, each before its children, inactive ones included.</summary>
+    public void VisitNodes(Action<Node> visit)
+    {
+        for (int i = 0; i < _roots.Count; i++)
+            Visit(_roots[i], visit);
+    }
+
+    private static void Visit(Node node, Action<Node> visit)
+    {
+        visit(node);
+        List<Placement> children = node.Placement.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i].Node, visit);
+    }
+
+    // ---- destruction -------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Asks for <paramref name="obj"/> (a node with its subtree, or one component) to be destroyed once
+    /// <paramref name="delaySeconds"/> of game time have passed, at the end of a frame, after its updates.
+    /// </summary>
+    public void Destroy(EngineObject? obj, float delaySeconds = 0)
+    {
+        if (!EngineObject.IsAlive(obj))
+            return;
+        double due = TimeExact + (delaySeconds > 0 ? delaySeconds : 0);
+        _destroyQueue.Add(new PendingDestroy(obj, due));
+    }
+
+    private void ProcessDestructions()
+    {
+        if (_destroyQueue.Count == 0)
+            return;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            if (_destroyQueue[i].Due <= TimeExact + 1e-9)
+            {
+                _dueNow.Add(_destroyQueue[i].Target);
+                _destroyQueue.RemoveAt(i--);
+            }
+        }
+        foreach (EngineObject obj in _dueNow)
+            DestroyNow(obj);
+        _dueNow.Clear();
+    }
+
+    /// <summary>Destroys at once, running destruction hooks. Used at the end of a frame, on scene loads and on shutdown.</summary>
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case Node node when !node.IsDestroyed:
+                RunDestroyHooks(node);
+                Detach(node);
+                MarkDestroyed(node);
+                break;
+            case Placement p when !p.IsDestroyed:
+                GameLog.Error($"A placement cannot be destroyed on its own; destroy node '{p.Node.Path}' instead.");
+                break;
+            case Component c when !c.IsDestroyed:
+                if (c is Behaviour b)
+                    RunDestroyHook(b);
+                c.OnDetached();
+                c.Node.RemoveComponent(c);
+                c.IsDestroyed = true;
+                _behavioursRemoved |= c is Behaviour;
+                break;
+            case Node or Component:
+                break;
+            default:
+                obj.IsDestroyed = true;
+                break;
+        }
+    }
+
+    private void RunDestroyHooks(Node node)
+    {
+        IReadOnlyList<Component> components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b)
+                RunDestroyHook(b);
+        }
+        List<Placement> children = node.Placement.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            RunDestroyHooks(children[i].Node);
+    }
+
+    private static void RunDestroyHook(Behaviour b)
+    {
+        if (!b.Created || b.IsDestroyed)
+            return;
+        Trace.Hook(b, "Destroy");
+        HookContext.Run(b, nameof(Behaviour.OnDestroyed), static x => x.OnDestroyed());
+    }
+
+    private void Detach(Node node)
+    {
+        Placement p = node.Placement;
+        if (p.ParentPlacement is { } parent)
+            parent.ChildList.Remove(p);
+        else
+            _roots.Remove(node);
+    }
+
+    private void MarkDestroyed(Node node)
+    {
+        node.InScene = false;
+        foreach (Component c in node.Components)
+        {
+            if (c.IsDestroyed)
+                continue;
+            c.OnDetached();
+            c.IsDestroyed = true;
+        }
+        _behavioursRemoved = true;
+        foreach (Placement child in node.Placement.ChildList)
+            MarkDestroyed(child.Node);
+        node.IsDestroyed = true;
+    }
+
+    /// <summary>Destroys every scene node that is not marked to stay across loads, now, with their destruction hooks.</summary>
+    internal void UnloadScene()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (i < _roots.Count && !_roots[i].KeepAcrossLoads)
+                DestroyNow(_roots[i]);
+        }
+    }
+
+    /// <summary>Runs every live behaviour's quit hook, then destroys the whole scene.</summary>
+    internal void Shutdown(bool runQuitHooks)
+    {
+        if (runQuitHooks)
+        {
+            int count = _behaviours.Count;
+            for (int i = 0; i < count; i++)
+            {
+                Behaviour b = _behaviours[i];
+                if (b.IsDestroyed || !b.Created)
+                    continue;
+                Trace.Hook(b, "Quit");
+                HookContext.Run(b, nameof(Behaviour.OnQuit), static x => x.OnQuit());
+            }
+        }
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (i < _roots.Count)
+                DestroyNow(_roots[i]);
+        }
+        _destroyQueue.Clear();
+    }
+
+    private readonly record struct PendingDestroy(EngineObject Target, double Due);
+}
