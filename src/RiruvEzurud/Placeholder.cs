@@ -1,5 +1,0 @@
-namespace RiruvEzurud;
-
-internal static class Placeholder
-{
-}

@@ -1,0 +1,394 @@
+using System.Runtime.CompilerServices;
+
+namespace RiruvEzurud;
+
+/// <summary>
+/// The event bus: one chain of handlers per <see cref="GameEventEnum"/> identifier, strictly typed by handler type.
+/// </summary>
+/// <remarks>
+/// <para>
+/// Dispatch order: a send runs the chain synchronously, inside the call, first added first. A handler added n times
+/// runs n times, at each of its places. A handler that throws ends the send; the handlers after it do not run and
+/// the exception reaches the sender.
+/// </para>
+/// <para>
+/// A slot of <see cref="gameEventTable"/> is empty or holds a chain (a delegate, possibly multicast) whose runtime
+/// type is exactly one handler type. Chains are immutable: adding and removing store a new chain, so a running send
+/// keeps the chain that it took at its start. Handlers added during a send first run at the next send; handlers
+/// removed during a send still run in it if they come after the running handler; <see cref="Clear"/> during a send
+/// lets the rest of the running chain run. Sends may nest.
+/// </para>
+/// <para>
+/// A send reaches a chain only when its handler type is exactly the one selected by the send's argument types;
+/// otherwise it does nothing. A send allocates nothing: one array read, one exact type test and the handler calls.
+/// </para>
+/// <para>Not thread-safe: use it from the main thread only.</para>
+/// </remarks>
+public class GameEventManager : Singleton<GameEventManager>
+{
+    /// <summary>Slot <c>i</c> is empty or holds the handler chain of identifier <c>i</c>; 316 slots.</summary>
+    public Delegate?[] gameEventTable = NewTable();
+
+    protected override void init()
+    {
+    }
+
+    /// <summary>Empties every slot by replacing the table; the old chains are dropped without being run.</summary>
+    public void Clear()
+    {
+        gameEventTable = NewTable();
+    }
+
+    /// <summary>Same as <see cref="Clear"/>.</summary>
+    public void Reset()
+    {
+        Clear();
+    }
+
+    // ---- Adding: the new chain is the slot's handlers followed by _handler (all of them, when it is a chain).
+    public void AddEventHandler(GameEventEnum _event, GameEvent? _handler) => Add(_event, _handler);
+
+    public void AddEventHandler<ParamType>(
+        GameEventEnum _event, GameEvent<ParamType>? _handler)
+        => Add(_event, _handler);
+
+    public void AddEventHandler<ParamType, ParamType_1>(
+        GameEventEnum _event, GameEvent<ParamType, ParamType_1>? _handler)
+        => Add(_event, _handler);
+
+    public void AddEventHandler<ParamType, ParamType_1, ParamType_2>(
+        GameEventEnum _event, GameEvent<ParamType, ParamType_1, ParamType_2>? _handler)
+        => Add(_event, _handler);
+
+    public void AddEventHandler<ParamType, ParamType_1, ParamType_2, ParamType_3>(
+        GameEventEnum _event, GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>? _handler)
+        => Add(_event, _handler);
+
+    public void AddEventHandler<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>(
+        GameEventEnum _event, GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>? _handler)
+        => Add(_event, _handler);
+
+    public void AddEventHandler<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>(
+        GameEventEnum _event,
+        GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>? _handler)
+        => Add(_event, _handler);
+
+    public void AddEventHandler(GameEventEnum _event, GameEvent_str1? _handler) => Add(_event, _handler);
+
+    public void AddEventHandler(GameEventEnum _event, GameEvent_str2? _handler) => Add(_event, _handler);
+
+    public void AddEventHandler(GameEventEnum _event, GameEvent_str3? _handler) => Add(_event, _handler);
+
+    public void AddEventHandler(GameEventEnum _event, GameEvent_str4? _handler) => Add(_event, _handler);
+
+    public void AddEventHandler(GameEventEnum _event, GameEvent_str5? _handler) => Add(_event, _handler);
+
+    // ---- Removing: takes out the last occurrence of _handler (the last contiguous run, when it is a chain).
+    public void RmvEventHandler(GameEventEnum _event, GameEvent? _handler) => Remove(_event, _handler);
+
+    public void RmvEventHandler<ParamType>(
+        GameEventEnum _event, GameEvent<ParamType>? _handler)
+        => Remove(_event, _handler);
+
+    public void RmvEventHandler<ParamType, ParamType_1>(
+        GameEventEnum _event, GameEvent<ParamType, ParamType_1>? _handler)
+        => Remove(_event, _handler);
+
+    public void RmvEventHandler<ParamType, ParamType_1, ParamType_2>(
+        GameEventEnum _event, GameEvent<ParamType, ParamType_1, ParamType_2>? _handler)
+        => Remove(_event, _handler);
+
+    public void RmvEventHandler<ParamType, ParamType_1, ParamType_2, ParamType_3>(
+        GameEventEnum _event, GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>? _handler)
+        => Remove(_event, _handler);
+
+    public void RmvEventHandler<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>(
+        GameEventEnum _event, GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>? _handler)
+        => Remove(_event, _handler);
+
+    public void RmvEventHandler<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>(
+        GameEventEnum _event,
+        GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>? _handler)
+        => Remove(_event, _handler);
+
+    public void RmvEventHandler(GameEventEnum _event, GameEvent_str1? _handler) => Remove(_event, _handler);
+
+    public void RmvEventHandler(GameEventEnum _event, GameEvent_str2? _handler) => Remove(_event, _handler);
+
+    public void RmvEventHandler(GameEventEnum _event, GameEvent_str3? _handler) => Remove(_event, _handler);
+
+    public void RmvEventHandler(GameEventEnum _event, GameEvent_str4? _handler) => Remove(_event, _handler);
+
+    public void RmvEventHandler(GameEventEnum _event, GameEvent_str5? _handler) => Remove(_event, _handler);
+
+    /// <summary>
+    /// Removes a handler kept without its type. Fails with <see cref="ArgumentException"/> when the slot holds a chain
+    /// of another handler type.
+    /// </summary>
+    public void RmvEventHandler(GameEventEnum _event, Delegate? _handler)
+    {
+        Delegate?[] table = gameEventTable;
+        int index = CheckIndex(table, _event, nameof(RmvEventHandler));
+        Delegate? chain = table[index];
+        if (chain == null || _handler == null)
+        {
+            return;
+        }
+
+        if (chain.GetType() != _handler.GetType())
+        {
+            throw new ArgumentException(
+                $"RmvEventHandler: event {Describe(_event)} holds handlers of type {TypeName(chain.GetType())}; " +
+                $"a handler of type {TypeName(_handler.GetType())} is incompatible with them and cannot be removed.",
+                nameof(_handler));
+        }
+
+        table[index] = Delegate.Remove(chain, _handler);
+    }
+
+    // ---- Sending. Each form runs the slot's chain only if its type is exactly the handler type that the form
+    // reaches; otherwise it returns without running anything.
+
+    /// <summary>Runs the <see cref="GameEvent"/> chain of <paramref name="_event"/>, first added first.</summary>
+    public void SendEvent(GameEventEnum _event)
+    {
+        Reach<GameEvent>(_event)?.Invoke();
+    }
+
+    // By-reference sends: the handlers get references to the caller's variables, so an assignment by a handler is
+    // seen by the handlers after it and by the caller once the send returns.
+
+    public void SendEvent<ParamType>(GameEventEnum _event, ref ParamType _param)
+    {
+        Reach<GameEvent<ParamType>>(_event)?.Invoke(ref _param);
+    }
+
+    public void SendEvent<ParamType, ParamType_1>(GameEventEnum _event, ref ParamType _param, ref ParamType_1 _param_1)
+    {
+        Reach<GameEvent<ParamType, ParamType_1>>(_event)?.Invoke(ref _param, ref _param_1);
+    }
+
+    public void SendEvent<ParamType, ParamType_1, ParamType_2>(
+        GameEventEnum _event,
+        ref ParamType _param,
+        ref ParamType_1 _param_1,
+        ref ParamType_2 _param_2)
+    {
+        Reach<GameEvent<ParamType, ParamType_1, ParamType_2>>(_event)?.Invoke(ref _param, ref _param_1, ref _param_2);
+    }
+
+    public void SendEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>(
+        GameEventEnum _event,
+        ref ParamType _param,
+        ref ParamType_1 _param_1,
+        ref ParamType_2 _param_2,
+        ref ParamType_3 _param_3)
+    {
+        Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>>(_event)
+            ?.Invoke(ref _param, ref _param_1, ref _param_2, ref _param_3);
+    }
+
+    public void SendEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>(
+        GameEventEnum _event,
+        ref ParamType _param,
+        ref ParamType_1 _param_1,
+        ref ParamType_2 _param_2,
+        ref ParamType_3 _param_3,
+        ref ParamType_4 _param_4)
+    {
+        Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>>(_event)
+            ?.Invoke(ref _param, ref _param_1, ref _param_2, ref _param_3, ref _param_4);
+    }
+
+    public void SendEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>(
+        GameEventEnum _event,
+        ref ParamType _param,
+        ref ParamType_1 _param_1,
+        ref ParamType_2 _param_2,
+        ref ParamType_3 _param_3,
+        ref ParamType_4 _param_4,
+        ref ParamType_5 _param_5)
+    {
+        Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>>(_event)
+            ?.Invoke(ref _param, ref _param_1, ref _param_2, ref _param_3, ref _param_4, ref _param_5);
+    }
+
+    // By-value sends: the arguments are copied into the send's own parameters and the handlers get references to
+    // those copies, so an assignment by a handler is seen by the handlers after it only.
+
+    public void SendEvent<ParamType>(GameEventEnum _event, ParamType _param)
+    {
+        Reach<GameEvent<ParamType>>(_event)?.Invoke(ref _param);
+    }
+
+    public void SendEvent<ParamType, ParamType_1>(GameEventEnum _event, ParamType _param, ParamType_1 _param_1)
+    {
+        Reach<GameEvent<ParamType, ParamType_1>>(_event)?.Invoke(ref _param, ref _param_1);
+    }
+
+    public void SendEvent<ParamType, ParamType_1, ParamType_2>(
+        GameEventEnum _event,
+        ParamType _param,
+        ParamType_1 _param_1,
+        ParamType_2 _param_2)
+    {
+        Reach<GameEvent<ParamType, ParamType_1, ParamType_2>>(_event)?.Invoke(ref _param, ref _param_1, ref _param_2);
+    }
+
+    public void SendEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>(
+        GameEventEnum _event,
+        ParamType _param,
+        ParamType_1 _param_1,
+        ParamType_2 _param_2,
+        ParamType_3 _param_3)
+    {
+        Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>>(_event)
+            ?.Invoke(ref _param, ref _param_1, ref _param_2, ref _param_3);
+    }
+
+    public void SendEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>(
+        GameEventEnum _event,
+        ParamType _param,
+        ParamType_1 _param_1,
+        ParamType_2 _param_2,
+        ParamType_3 _param_3,
+        ParamType_4 _param_4)
+    {
+        Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>>(_event)
+            ?.Invoke(ref _param, ref _param_1, ref _param_2, ref _param_3, ref _param_4);
+    }
+
+    public void SendEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>(
+        GameEventEnum _event,
+        ParamType _param,
+        ParamType_1 _param_1,
+        ParamType_2 _param_2,
+        ParamType_3 _param_3,
+        ParamType_4 _param_4,
+        ParamType_5 _param_5)
+    {
+        Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>>(_event)
+            ?.Invoke(ref _param, ref _param_1, ref _param_2, ref _param_3, ref _param_4, ref _param_5);
+    }
+
+    // String sends: non-generic, so plain string arguments pick them over the generic sends. They reach the
+    // GameEvent_str1 to GameEvent_str5 chains only; the strings are copied as in the by-value sends.
+
+    public void SendEvent(GameEventEnum _event, string _param_1)
+    {
+        Reach<GameEvent_str1>(_event)?.Invoke(ref _param_1);
+    }
+
+    public void SendEvent(GameEventEnum _event, string _param_1, string _param_2)
+    {
+        Reach<GameEvent_str2>(_event)?.Invoke(ref _param_1, ref _param_2);
+    }
+
+    public void SendEvent(GameEventEnum _event, string _param_1, string _param_2, string _param_3)
+    {
+        Reach<GameEvent_str3>(_event)?.Invoke(ref _param_1, ref _param_2, ref _param_3);
+    }
+
+    public void SendEvent(GameEventEnum _event, string _param_1, string _param_2, string _param_3, string _param_4)
+    {
+        Reach<GameEvent_str4>(_event)?.Invoke(ref _param_1, ref _param_2, ref _param_3, ref _param_4);
+    }
+
+    public void SendEvent(
+        GameEventEnum _event,
+        string _param_1,
+        string _param_2,
+        string _param_3,
+        string _param_4,
+        string _param_5)
+    {
+        Reach<GameEvent_str5>(_event)?.Invoke(ref _param_1, ref _param_2, ref _param_3, ref _param_4, ref _param_5);
+    }
+
+    // ---- Shared steps.
+
+    private void Add<H>(GameEventEnum _event, H? _handler)
+        where H : Delegate
+    {
+        Delegate?[] table = gameEventTable;
+        int index = CheckIndex(table, _event, nameof(AddEventHandler));
+        Delegate? chain = table[index];
+        CheckType<H>(chain, _event, nameof(AddEventHandler), "add");
+        if (_handler == null)
+        {
+            return;
+        }
+
+        table[index] = Delegate.Combine(chain, _handler);
+    }
+
+    private void Remove<H>(GameEventEnum _event, H? _handler)
+        where H : Delegate
+    {
+        Delegate?[] table = gameEventTable;
+        int index = CheckIndex(table, _event, nameof(RmvEventHandler));
+        Delegate? chain = table[index];
+        CheckType<H>(chain, _event, nameof(RmvEventHandler), "remove");
+        if (chain == null || _handler == null)
+        {
+            return;
+        }
+
+        // Delegate.Remove takes out the last occurrence of _handler's invocation list and gives null when
+        // nothing is left, which empties the slot.
+        table[index] = Delegate.Remove(chain, _handler);
+    }
+
+    // Reads the slot once and gives its chain when the chain's runtime type is exactly H. The chain given is the one
+    // the send runs, whatever its handlers then do to the table.
+    private H? Reach<H>(GameEventEnum _event)
+        where H : Delegate
+    {
+        Delegate?[] table = gameEventTable;
+        Delegate? chain = table[CheckIndex(table, _event, nameof(SendEvent))];
+        return chain != null && chain.GetType() == typeof(H) ? Unsafe.As<H>(chain) : null;
+    }
+
+    private static int CheckIndex(Delegate?[] table, GameEventEnum _event, string operation)
+    {
+        int index = (int)_event;
+        if ((uint)index >= (uint)table.Length)
+        {
+            throw new IndexOutOfRangeException(
+                $"{operation}: event {Describe(_event)} is outside the event table; " +
+                $"identifiers 0 to {table.Length - 1} are valid.");
+        }
+
+        return index;
+    }
+
+    private static void CheckType<H>(Delegate? chain, GameEventEnum _event, string operation, string verb)
+        where H : Delegate
+    {
+        if (chain != null && chain.GetType() != typeof(H))
+        {
+            throw new InvalidCastException(
+                $"{operation}: event {Describe(_event)} holds handlers of type {TypeName(chain.GetType())}; " +
+                $"cannot {verb} a handler of type {TypeName(typeof(H))}.");
+        }
+    }
+
+    private static Delegate?[] NewTable() => new Delegate?[(int)GameEventEnum.Event_Max];
+
+    private static string Describe(GameEventEnum _event) =>
+        Enum.IsDefined(_event) ? $"{_event} ({(int)_event})" : ((int)_event).ToString();
+
+    // GameEvent<Int32, String> rather than RiruvEzurud.GameEvent`2[System.Int32,System.String].
+    private static string TypeName(Type type)
+    {
+        if (!type.IsGenericType)
+        {
+            return type.Name;
+        }
+
+        string name = type.Name;
+        int tick = name.IndexOf('`');
+        string baseName = tick < 0 ? name : name.Substring(0, tick);
+        return baseName + "<" + string.Join(", ", type.GetGenericArguments().Select(TypeName)) + ">";
+    }
+}

@@ -1,0 +1,271 @@
+namespace RiruvEzurud.Tests.Framework;
+
+// Adding and removing handlers, the table and the errors.
+public class GameEventManagerTests
+{
+    private const GameEventEnum Coin = GameEventEnum.Event_Slots_Win_Coin;
+
+    private readonly GameEventManager manager;
+    private readonly List<string> log = [];
+
+    public GameEventManagerTests()
+    {
+        Singleton<GameEventManager>.Destory();
+        manager = GameEventManager.Instance;
+    }
+
+    private void A() => log.Add("a");
+
+    private void B() => log.Add("b");
+
+    private void C() => log.Add("c");
+
+    private void OnInt(ref int prm) => log.Add("int");
+
+    private void OnLong(ref long prm) => log.Add("long");
+
+    private static void Nothing()
+    {
+    }
+
+    private string Send()
+    {
+        log.Clear();
+        manager.SendEvent(Coin);
+        return string.Join(" ", log);
+    }
+
+    private Delegate? Slot => manager.gameEventTable[(int)Coin];
+
+    [Fact]
+    public void HandlersRunFirstAddedFirstAndRemovalTakesOutTheLastOccurrence()
+    {
+        manager.AddEventHandler(Coin, A);
+        manager.AddEventHandler(Coin, B);
+        manager.AddEventHandler(Coin, A);
+        Assert.Equal("a b a", Send());
+
+        manager.RmvEventHandler(Coin, A);
+        Assert.Equal("a b", Send());
+
+        manager.RmvEventHandler(Coin, A);
+        Assert.Equal("b", Send());
+
+        manager.RmvEventHandler(Coin, B);
+        Assert.Null(Slot);
+        Assert.Equal("", Send());
+    }
+
+    [Fact]
+    public void SeparatelyCreatedHandlerOfTheSameMethodAndTargetRemovesTheRegisteredOne()
+    {
+        manager.AddEventHandler(Coin, new GameEvent(A));
+        manager.AddEventHandler(Coin, new GameEvent(Nothing));
+
+        manager.RmvEventHandler(Coin, new GameEvent(A));
+        manager.RmvEventHandler(Coin, new GameEvent(Nothing));
+
+        Assert.Null(Slot);
+    }
+
+    [Fact]
+    public void HandlerBoundToAnotherTargetIsNotRemoved()
+    {
+        var other = new GameEventManagerTests();
+        manager.AddEventHandler(Coin, A);
+
+        manager.RmvEventHandler(Coin, other.A);
+
+        Assert.Equal("a", Send());
+    }
+
+    [Fact]
+    public void RemovingWhatIsNotThereOrPassingNoHandlerChangesNothing()
+    {
+        manager.RmvEventHandler(Coin, A);
+        manager.RmvEventHandler(Coin, (Delegate)new GameEvent(A));
+        manager.AddEventHandler(Coin, (GameEvent?)null);
+        Assert.Null(Slot);
+
+        manager.AddEventHandler(Coin, A);
+        Delegate? chain = Slot;
+        manager.RmvEventHandler(Coin, B);
+        manager.RmvEventHandler(Coin, (GameEvent?)null);
+        manager.RmvEventHandler(Coin, (Delegate?)null);
+        manager.AddEventHandler(Coin, (GameEvent?)null);
+
+        Assert.Same(chain, Slot);
+    }
+
+    [Fact]
+    public void ChainArgumentIsAddedWholeAndRemovedAsItsLastContiguousRun()
+    {
+        var ab = (GameEvent)Delegate.Combine(new GameEvent(A), new GameEvent(B))!;
+        manager.AddEventHandler(Coin, ab);
+        manager.AddEventHandler(Coin, C);
+        manager.AddEventHandler(Coin, ab);
+        Assert.Equal("a b c a b", Send());
+
+        manager.RmvEventHandler(Coin, (GameEvent)Delegate.Combine(new GameEvent(B), new GameEvent(A))!);
+        Assert.Equal("a b c a b", Send());
+
+        manager.RmvEventHandler(Coin, ab);
+        Assert.Equal("a b c", Send());
+    }
+
+    [Fact]
+    public void TypedAddOrRemoveOfAnotherHandlerTypeFailsUntilTheSlotIsEmpty()
+    {
+        manager.AddEventHandler<int>(Coin, OnInt);
+        Delegate? chain = Slot;
+
+        var add = Assert.Throws<InvalidCastException>(() => manager.AddEventHandler<long>(Coin, OnLong));
+        var remove = Assert.Throws<InvalidCastException>(() => manager.RmvEventHandler<long>(Coin, OnLong));
+        Assert.Throws<InvalidCastException>(() => manager.AddEventHandler(Coin, (GameEvent?)null));
+
+        Assert.Same(chain, Slot);
+        foreach (var (error, operation) in new[] { (add, "AddEventHandler"), (remove, "RmvEventHandler") })
+        {
+            Assert.Contains(operation, error.Message);
+            Assert.Contains("Event_Slots_Win_Coin (15)", error.Message);
+            Assert.Contains("GameEvent<Int32>", error.Message);
+            Assert.Contains("GameEvent<Int64>", error.Message);
+        }
+
+        manager.RmvEventHandler<int>(Coin, OnInt);
+        manager.AddEventHandler<long>(Coin, OnLong);
+
+        Assert.IsType<GameEvent<long>>(Slot);
+    }
+
+    [Fact]
+    public void UntypedRemovalTakesOutOneOccurrenceOfAnyHandlerType()
+    {
+        Delegate onInt = new GameEvent<int>(OnInt);
+        Delegate str = new GameEvent_str5(delegate { });
+        manager.AddEventHandler(Coin, (GameEvent<int>)onInt);
+        manager.AddEventHandler(Coin, (GameEvent<int>)onInt);
+        manager.AddEventHandler(GameEventEnum.Event_Max - 1, (GameEvent_str5)str);
+
+        manager.RmvEventHandler(Coin, onInt);
+        Assert.Single(Slot!.GetInvocationList());
+        manager.RmvEventHandler(Coin, onInt);
+        manager.RmvEventHandler(GameEventEnum.Event_Max - 1, str);
+
+        Assert.All(manager.gameEventTable, Assert.Null);
+    }
+
+    [Fact]
+    public void UntypedRemovalOfAnotherHandlerTypeFailsWithIncompatibleTypes()
+    {
+        manager.AddEventHandler<int>(Coin, OnInt);
+        Delegate? chain = Slot;
+
+        var error = Assert.Throws<ArgumentException>(
+            () => manager.RmvEventHandler(Coin, (Delegate)new GameEvent<long>(OnLong)));
+
+        Assert.Same(chain, Slot);
+        Assert.Contains("RmvEventHandler", error.Message);
+        Assert.Contains("Event_Slots_Win_Coin (15)", error.Message);
+        Assert.Contains("GameEvent<Int32>", error.Message);
+        Assert.Contains("GameEvent<Int64>", error.Message);
+    }
+
+    public static TheoryData<string, int> OutOfRange()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (string operation in Operations.Keys)
+        {
+            foreach (int id in new[] { -1, 316, int.MinValue, int.MaxValue })
+            {
+                data.Add(operation, id);
+            }
+        }
+
+        return data;
+    }
+
+    private static readonly Dictionary<string, Action<GameEventManager, GameEventEnum>> Operations = new()
+    {
+        ["AddEventHandler()"] = (m, e) => m.AddEventHandler(e, Nothing),
+        ["AddEventHandler(null)"] = (m, e) => m.AddEventHandler(e, (GameEvent?)null),
+        ["AddEventHandler<int>"] = (m, e) => m.AddEventHandler<int>(e, delegate { }),
+        ["AddEventHandler<6>"] = (m, e) => m.AddEventHandler<int, int, int, int, int, int>(e, delegate { }),
+        ["AddEventHandler_str5"] = (m, e) => m.AddEventHandler(e, new GameEvent_str5(delegate { })),
+        ["RmvEventHandler()"] = (m, e) => m.RmvEventHandler(e, Nothing),
+        ["RmvEventHandler<int>"] = (m, e) => m.RmvEventHandler<int>(e, delegate { }),
+        ["RmvEventHandler_str1"] = (m, e) => m.RmvEventHandler(e, new GameEvent_str1(delegate { })),
+        ["RmvEventHandler untyped"] = (m, e) => m.RmvEventHandler(e, (Delegate)new GameEvent(Nothing)),
+        ["SendEvent()"] = (m, e) => m.SendEvent(e),
+        ["SendEvent ref"] = (m, e) => { int x = 0; m.SendEvent(e, ref x); },
+        ["SendEvent value"] = (m, e) => m.SendEvent(e, 0),
+        ["SendEvent value 6"] = (m, e) => m.SendEvent(e, 1, 2, 3, 4, 5, 6),
+        ["SendEvent string"] = (m, e) => m.SendEvent(e, "s"),
+        ["SendEvent string 5"] = (m, e) => m.SendEvent(e, "1", "2", "3", "4", "5"),
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void IdentifierOutsideTheTableIsAnIndexErrorInEveryOperation(string operation, int id)
+    {
+        var error = Assert.Throws<IndexOutOfRangeException>(() => Operations[operation](manager, (GameEventEnum)id));
+
+        Assert.StartsWith(operation[..operation.IndexOfAny(['(', '<', '_', ' '], 3)], error.Message);
+        Assert.Contains(id.ToString(), error.Message);
+        Assert.Contains("0 to 315", error.Message);
+        Assert.All(manager.gameEventTable, Assert.Null);
+    }
+
+    [Theory]
+    [InlineData(GameEventEnum.Event_Invalid)]
+    [InlineData(GameEventEnum.Event_GetResSizeCancle)]
+    public void FirstAndLastSlotsAreOrdinary(GameEventEnum id)
+    {
+        manager.AddEventHandler(id, A);
+        manager.SendEvent(id);
+        manager.RmvEventHandler(id, A);
+
+        Assert.Equal(["a"], log);
+        Assert.Null(manager.gameEventTable[(int)id]);
+    }
+
+    [Theory]
+    [InlineData(nameof(GameEventManager.Clear))]
+    [InlineData(nameof(GameEventManager.Reset))]
+    public void ClearAndResetReplaceTheTableWithAnEmptyOne(string operation)
+    {
+        Delegate?[] old = manager.gameEventTable;
+        manager.AddEventHandler(GameEventEnum.Event_Invalid, A);
+        manager.AddEventHandler<int>(Coin, OnInt);
+        manager.AddEventHandler(GameEventEnum.Event_GetResSizeCancle, new GameEvent_str2(delegate { }));
+
+        if (operation == nameof(GameEventManager.Clear))
+        {
+            manager.Clear();
+        }
+        else
+        {
+            manager.Reset();
+        }
+
+        Assert.NotSame(old, manager.gameEventTable);
+        Assert.Equal(316, manager.gameEventTable.Length);
+        Assert.All(manager.gameEventTable, Assert.Null);
+        Assert.Equal("", Send());
+    }
+
+    [Fact]
+    public void DestoryedManagerIsReplacedByAnEmptyOne()
+    {
+        Assert.Same(manager, Singleton<GameEventManager>.Instance);
+        manager.AddEventHandler(Coin, A);
+
+        Singleton<GameEventManager>.Destory();
+        GameEventManager renewed = GameEventManager.Instance;
+        renewed.SendEvent(Coin);
+
+        Assert.NotSame(manager, renewed);
+        Assert.Equal(316, renewed.gameEventTable.Length);
+        Assert.Empty(log);
+    }
+}
