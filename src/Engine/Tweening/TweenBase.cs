@@ -146,6 +146,8 @@ public abstract class TweenBase
 
     private void Finish()
     {
+        // Completed before the end value is written, so a setter that calls Complete or Kill on its own tween is a no-op.
+        State = TweenState.Completed;
         try
         {
             ApplyEnd();
@@ -155,7 +157,6 @@ public abstract class TweenBase
             Fail(e, "setter");
             return;
         }
-        State = TweenState.Completed;
         TweenRunner.RaiseTraced(this, TweenEvent.Completed);
         Action? callback = CompletionCallback;
         if (callback is null)

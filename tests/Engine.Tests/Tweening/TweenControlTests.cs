@@ -169,6 +169,23 @@ public class TweenControlTests
     }
 
     [Fact]
+    public void TestCompleteFromInsideOwnSetterEndsOnce()
+    {
+        var track = new Track();
+        Tween<float>? tween = null;
+        tween = _runner.To(() => 0f, v => { track.Sets.Add(v); tween!.Complete(); }, 2f, 1f)
+            .SetEase(Ease.Linear)
+            .OnComplete(() => track.Completions++);
+
+        _runner.Advance(0.25f);
+        _runner.Advance(0.25f);
+
+        Assert.Equal([0.5f, 2f], track.Sets);
+        Assert.Equal(1, track.Completions);
+        Assert.Equal(TweenState.Completed, tween.State);
+    }
+
+    [Fact]
     public void TestTweenAddedDuringAdvanceFirstStepsOnNextAdvance()
     {
         var added = new Track();
