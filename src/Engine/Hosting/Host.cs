@@ -19,10 +19,13 @@ public sealed class Host : IDisposable
         App.ResetQuit();
         World = new World();
         World.Current = World;
+        World.MakeTweensCurrent();
         Graphics = graphics;
         if (graphics is not null)
             Display.SetSize(graphics.ScreenWidth, graphics.ScreenHeight);
         _previousContext = SynchronizationContext.Current;
+        Engine.Tweening.TweenRunner.Traced -= World.OnTweenTraced;
+        Engine.Tweening.TweenRunner.Traced += World.OnTweenTraced;
         SynchronizationContext.SetSynchronizationContext(World.MainThread);
     }
 

@@ -60,6 +60,7 @@ public sealed partial class World
         Frame++;
         DeltaTime = deltaSeconds * TimeScale;
         TimeExact += DeltaTime;
+        BeginTweenFrame();
 
         MainThread.Drain();
         DispatchInput();
@@ -104,6 +105,8 @@ public sealed partial class World
     partial void DispatchInput();
 
     partial void InitTweens();
+
+    partial void BeginTweenFrame();
 
     partial void AdvanceTweens(float delta);
 

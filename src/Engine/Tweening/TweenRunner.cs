@@ -13,6 +13,7 @@ public sealed class TweenRunner
 
     private readonly List<TweenBase> _tweens;
     private bool _advancing;
+    private int _frameGate = -1;
 
     public TweenRunner(int capacity = 64)
     {
@@ -77,8 +78,9 @@ public sealed class TweenRunner
         _advancing = true;
         try
         {
-            // Tweens created during this loop are appended past `count` and wait for the next advance.
-            int count = _tweens.Count;
+            // Tweens created during this loop, or after BeginFrame, are appended past `count` and wait for the next advance.
+            int count = _frameGate >= 0 ? Math.Min(_frameGate, _tweens.Count) : _tweens.Count;
+            _frameGate = -1;
             for (int i = 0; i < count; i++)
             {
                 TweenBase tween = _tweens[i];
@@ -94,6 +96,12 @@ public sealed class TweenRunner
     }
 
     /// <summary>Kills (without completing) every running tween whose <see cref="TweenBase.Id"/> equals <paramref name="id"/>; returns how many.</summary>
+    /// <summary>
+    /// Marks the start of a frame: tweens created from now until the next <see cref="Advance"/> (by this frame's
+    /// scripts and routines) take their first step in the frame after, not in this frame's advance.
+    /// </summary>
+    public void BeginFrame() => _frameGate = _tweens.Count;
+
     public int KillById(object id)
     {
         ArgumentNullException.ThrowIfNull(id);
