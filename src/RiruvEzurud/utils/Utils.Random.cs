@@ -56,17 +56,27 @@ public partial class Utils
         int a = array.Length;
         while (a != 0)
         {
-            int j;
-            // The shared fraction may be exactly 1, and a fraction just below 1 times a large count may round up to
-            // the count in single precision; either would point past the unfixed part, so draw again.
-            do
-            {
-                float product = SharedRandom.Value * a;
-                j = (int)MathF.Floor(product);
-            }
-            while (j >= a);
+            int j = DrawIndexBelow(a, SharedFraction);
             a--;
             (array[j], array[a]) = (array[a], array[j]);
+        }
+    }
+
+    private static readonly Func<float> SharedFraction = () => SharedRandom.Value;
+
+    /// <summary>
+    /// floor(f × count) for a fraction f from <paramref name="fraction"/>, the product in single precision. The shared
+    /// fraction may be exactly 1, which would give the count itself and point past the positions not yet fixed, so
+    /// such a draw is made again.
+    /// </summary>
+    internal static int DrawIndexBelow(int count, Func<float> fraction)
+    {
+        while (true)
+        {
+            float product = fraction() * count;
+            int j = (int)MathF.Floor(product);
+            if (j < count)
+                return j;
         }
     }
 
