@@ -22,7 +22,8 @@ public partial class Utils
                 body.Append(',');
             body.Append('"');
             AppendJsonEscaped(body, pair.Key);
-            if (value is int || value is long)
+            Type type = value.GetType();
+            if (type == typeof(int) || type == typeof(long))
             {
                 body.Append("\":");
                 body.Append(value.ToString());

@@ -24,6 +24,7 @@ public class CollectionTextTests
             "{\"s\":\"3\",\"u\":\"4\",\"ul\":\"5\",\"f\":\"1.5\",\"n\":-7,\"no\":\"False\"}"
         },
         { new Dictionary<string, object> { ["big"] = long.MinValue }, "{\"big\":-9223372036854775808}" },
+        { new Dictionary<string, object> { ["kind"] = DayOfWeek.Monday }, "{\"kind\":\"Monday\"}" },
         { new Dictionary<string, object> { ["e"] = "" }, "{\"e\":\"\"}" },
         // Quotes, backslashes and control characters are escaped in keys and in value texts.
         { new Dictionary<string, object> { ["say"] = "he said \"hi\"" }, "{\"say\":\"he said \\\"hi\\\"\"}" },
