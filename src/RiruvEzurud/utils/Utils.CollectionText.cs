@@ -72,7 +72,7 @@ public partial class Utils
                     break;
                 default:
                     if (c < ' ')
-                        sb.Append("\\u00").Append(((int)c).ToString("x2", System.Globalization.CultureInfo.InvariantCulture));
+                        sb.Append("\\u00").Append(((int)c).ToString("x2"));
                     else
                         sb.Append(c);
                     break;
