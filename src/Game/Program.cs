@@ -1,1 +1,80 @@
+using Engine;
+using Engine.Backend;
+using Game;
+using RiruvEzurud;
+
+GameOptions options;
+try
+{
+    options = GameOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    if (e.Message != "help")
+        Console.Error.WriteLine($"Game: {e.Message}");
+    Console.Error.WriteLine(GameOptions.Usage);
+    return e.Message == "help" ? 0 : 2;
+}
+
+GameSettings settings;
+try
+{
+    FrameworkComponents.RegisterAll();
+    settings = GameSettings.Load();
+    GameSettings.Current = settings;
+}
+catch (Exception e) when (e is InvalidDataException or IOException)
+{
+    Console.Error.WriteLine($"Game: cannot start: {e.Message}");
+    return 1;
+}
+
+App.Name = settings.GameName;
+Assets.Variables = settings.TemplateVariables;
+Engine.Trace.Enabled = options.Trace;
+if (options.Seed is { } seed)
+    SharedRandom.Seed(seed);
+
+IWindow? window = null;
+try
+{
+    if (!options.Headless)
+        window = new RaylibWindow();
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"Game: cannot open a window ({e.Message}). Run with --headless, or under xvfb-run where there is no display.");
+    return 1;
+}
+
+using (window)
+using (var host = new Host(window))
+{
+    var actions = new TimedActions(host, options);
+    try
+    {
+        host.LoadScene(settings.FirstScene);
+    }
+    catch (TemplateException e)
+    {
+        Console.Error.WriteLine($"Game: cannot load the first scene: {e.Message}");
+        return 1;
+    }
+
+    if (window is not null)
+        host.RunWindow(window);
+    else
+    {
+        if (options.RunFor is null && options.Clicks.Count == 0)
+            Console.Error.WriteLine("Game: running headless with no --run-for or --click; it runs until the game quits.");
+        while (!host.HasQuit)
+            host.StepFrame();
+    }
+
+    if (actions.Failure is not null)
+    {
+        Console.Error.WriteLine($"Game: {actions.Failure}");
+        return 2;
+    }
+}
 return 0;

@@ -13,6 +13,21 @@ public static class Assets
     private static readonly ConcurrentDictionary<string, Template> Templates = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Texture> Textures = new(StringComparer.Ordinal);
     private static string? _root;
+    private static IReadOnlyDictionary<string, string> _variables = new Dictionary<string, string>();
+
+    /// <summary>
+    /// Values that template texts may insert as <c>${name}</c> (the game's version, its name). Setting them clears
+    /// the template cache, since parsed templates hold the inserted texts.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> Variables
+    {
+        get => _variables;
+        set
+        {
+            _variables = value ?? throw new ArgumentNullException(nameof(value));
+            Templates.Clear();
+        }
+    }
 
     /// <summary>
     /// The resources folder: <c>$QUILLMOSS_RESOURCES</c> when set, else the "resources" folder beside the program.

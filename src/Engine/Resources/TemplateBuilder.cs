@@ -52,7 +52,7 @@ internal static class TemplateBuilder
 
     private static Node BuildNode(World world, string file, NodeSpec spec, Node? parent, Dictionary<NodeSpec, Node> built, List<(Component, ComponentSpec)> references)
     {
-        var node = new Node(world, spec.Name, spec.IsUI, attach: false) { Layer = spec.Layer };
+        var node = new Node(world, spec.Name, spec.IsUI, attach: false) { Layer = spec.Layer, SourceFile = file };
         built[spec] = node;
         node.SetActiveSilently(spec.Active);
         if (parent is not null)

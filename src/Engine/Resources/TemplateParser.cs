@@ -236,7 +236,7 @@ internal sealed class TemplateParser
         {
             if (v.ValueKind != JsonValueKind.String)
                 throw Wrong(path, what, "a text", v);
-            return v.GetString();
+            return Substitute(v.GetString()!, path, what);
         }
         if (t.IsEnum)
         {
@@ -280,6 +280,29 @@ internal sealed class TemplateParser
             return list.ToArray();
         }
         throw new TemplateException(_file, path, $"{what} is of type {t.Name}, which templates cannot set.");
+    }
+
+    /// <summary>Replaces each ${name} with the value of that entry of <see cref="Assets.Variables"/>.</summary>
+    private string Substitute(string text, string path, string what)
+    {
+        int start = text.IndexOf("${", StringComparison.Ordinal);
+        if (start < 0)
+            return text;
+        var sb = new System.Text.StringBuilder();
+        int pos = 0;
+        while (start >= 0)
+        {
+            int end = text.IndexOf('}', start + 2);
+            if (end < 0)
+                throw new TemplateException(_file, path, $"{what}: \"${{\" without a closing \"}}\" in \"{text}\".");
+            string name = text[(start + 2)..end];
+            if (!Assets.Variables.TryGetValue(name, out string? value))
+                throw new TemplateException(_file, path, $"{what}: unknown variable ${{{name}}} (known: {string.Join(", ", Assets.Variables.Keys)}).");
+            sb.Append(text, pos, start - pos).Append(value);
+            pos = end + 1;
+            start = text.IndexOf("${", pos, StringComparison.Ordinal);
+        }
+        return sb.Append(text, pos, text.Length - pos).ToString();
     }
 
     private Sprite? ReadSprite(JsonElement v, string path, string what)

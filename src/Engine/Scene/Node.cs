@@ -32,6 +32,9 @@ public sealed class Node : EngineObject
 
     public World World { get; }
 
+    /// <summary>The template or scene file this node was built from; null for nodes made in code.</summary>
+    public string? SourceFile { get; internal set; }
+
     public Placement Placement { get; private set; }
 
     /// <summary>The layout rectangle of a UI node; null for other nodes.</summary>

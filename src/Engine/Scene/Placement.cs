@@ -139,7 +139,9 @@ public class Placement : Component
 
     /// <summary>Like <see cref="Find"/>, but a missing child is an error naming this node and the path.</summary>
     public Placement FindRequired(string path) =>
-        Find(path) ?? throw new KeyNotFoundException($"Node '{Node.Path}' has no child at path '{path}'.");
+        Find(path) ?? throw new KeyNotFoundException(Node.SourceFile is null
+            ? $"Node '{Node.Path}' has no child at path '{path}'."
+            : $"Node '{Node.Path}' (from {Node.SourceFile}) has no child at path '{path}'.");
 
     /// <summary>Copies the local values of another placement (used when a node's placement is replaced).</summary>
     internal virtual void CopyLocalFrom(Placement other)

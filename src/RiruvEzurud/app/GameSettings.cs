@@ -1,0 +1,83 @@
+using System.Text.Json;
+using Engine;
+
+namespace RiruvEzurud;
+
+/// <summary>
+/// The build's configuration, read from "settings.json" in the resources folder: the game's name and version,
+/// the first scene, and the install-attribution values. Every missing or malformed entry is an error that names
+/// the file and the entry; the developer key's value is never repeated in a message.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string ResourcePath = "settings";
+
+    private static GameSettings? _current;
+
+    public required string GameName { get; init; }
+    public required string Version { get; init; }
+    public required string FirstScene { get; init; }
+    public required string DeveloperKey { get; init; }
+    public required string AppId { get; init; }
+    public required string ReceiverNode { get; init; }
+
+    /// <summary>The settings of this run, loaded on first use.</summary>
+    public static GameSettings Current
+    {
+        get => _current ??= Load();
+        set => _current = value;
+    }
+
+    /// <exception cref="InvalidDataException">The file is missing, not JSON, or lacks an entry.</exception>
+    public static GameSettings Load()
+    {
+        string file = $"resources/{ResourcePath}.json";
+        string json;
+        try
+        {
+            json = Assets.ReadText(ResourcePath, ".json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{file} cannot be read: {e.Message}", e);
+        }
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"{file} must hold one JSON object.");
+            JsonElement attribution = Section(root, "attribution", file);
+            return new GameSettings
+            {
+                GameName = Text(root, "gameName", file),
+                Version = Text(root, "version", file),
+                FirstScene = Text(root, "firstScene", file),
+                DeveloperKey = Text(attribution, "developerKey", file, "attribution."),
+                AppId = Text(attribution, "appId", file, "attribution."),
+                ReceiverNode = Text(attribution, "receiverNode", file, "attribution."),
+            };
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{file} is not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
+        }
+    }
+
+    private static JsonElement Section(JsonElement root, string name, string file) =>
+        root.TryGetProperty(name, out JsonElement e) && e.ValueKind == JsonValueKind.Object
+            ? e
+            : throw new InvalidDataException($"{file} needs an object \"{name}\".");
+
+    private static string Text(JsonElement obj, string name, string file, string prefix = "") =>
+        obj.TryGetProperty(name, out JsonElement e) && e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())
+            ? e.GetString()!
+            : throw new InvalidDataException($"{file} needs a non-empty text \"{prefix}{name}\".");
+
+    /// <summary>The values templates may insert into their texts as ${name}.</summary>
+    public IReadOnlyDictionary<string, string> TemplateVariables => new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["gameName"] = GameName,
+        ["version"] = Version,
+    };
+}

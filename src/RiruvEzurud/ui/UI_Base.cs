@@ -1,0 +1,143 @@
+using System.Collections;
+using Engine;
+
+namespace RiruvEzurud;
+
+/// <summary>
+/// Base of every UI panel. A panel class names itself as <typeparamref name="T"/>, so each panel type keeps its own
+/// registry of one live instance (<see cref="m_instanceObj"/>, <see cref="m_instanceComp"/>).
+/// </summary>
+/// <remarks>
+/// Creation sequence, all in the frame the component comes to life: it becomes the live instance (unless one exists,
+/// then nothing happens at all), then <see cref="OnShow"/>, <see cref="RegistEvents"/>, <see cref="BaseShow"/>
+/// (which calls <see cref="RefreshUI"/>), then the after-show routine starts; <see cref="AfterShow"/> runs exactly
+/// once, on the next frame. An error in a hook ends the sequence at that step (it is logged by the engine).
+/// </remarks>
+public abstract partial class UI_Base<T> : Behaviour
+    where T : UI_Base<T>
+{
+    /// <summary>Not read or written by the framework; left for panels that order pop-ups.</summary>
+    public static int PopupOrder = 0;
+
+    /// <summary>The node of the live instance; empty (engine null test) when there is none.</summary>
+    protected static Node? m_instanceObj;
+
+    /// <summary>The live instance's component; empty when there is none.</summary>
+    protected static UI_Base<T>? m_instanceComp;
+
+    /// <summary>Whether the live instance exists and its node is active in the hierarchy.</summary>
+    public static bool isShow() => m_instanceObj != null && m_instanceObj.ActiveInHierarchy;
+
+    /// <summary>True when no live instance exists.</summary>
+    protected static bool IsNeedCreateObj() => m_instanceObj == null;
+
+    /// <summary>Stores <paramref name="comp"/> as the instance component; the node slot is not touched.</summary>
+    protected static void SetComp(T comp) => m_instanceComp = comp;
+
+    /// <summary>
+    /// Makes the live instance visible and refreshes it: stops its pending delayed hide, activates its node when it is
+    /// not active in the hierarchy, then calls <see cref="RefreshUI"/>.
+    /// </summary>
+    protected static void BaseShow()
+    {
+        Node node = m_instanceObj!;
+        bool activeInHierarchy = node.ActiveInHierarchy;
+        m_instanceComp!.StopRoutine(nameof(HideRoutine));
+        if (!activeInHierarchy)
+            node.SetActive(true);
+        m_instanceComp.TraceHook(nameof(RefreshUI));
+        m_instanceComp.RefreshUI();
+    }
+
+    /// <summary>
+    /// Hides the live instance: <see cref="OnHide"/> runs at once; the node is deactivated at once when
+    /// <paramref name="_dealy"/> is 0 or less (or not a number), else after that many seconds of game time.
+    /// Does nothing when there is no live instance or it is already hidden.
+    /// </summary>
+    public static void Hide(float _dealy = 0)
+    {
+        if (m_instanceObj == null || !m_instanceObj.ActiveInHierarchy)
+            return;
+        m_instanceComp!.TraceHook(nameof(OnHide));
+        m_instanceComp.OnHide();
+        if (_dealy > 0)
+            m_instanceComp.StartRoutine(m_instanceComp.HideRoutine(_dealy));
+        else
+            m_instanceObj.SetActive(false);
+    }
+
+    /// <summary>
+    /// Withdraws the live instance's event registrations, asks the engine to destroy its node after
+    /// <paramref name="_dealy"/> seconds, and empties both slots at once (so a new instance can be made right away).
+    /// </summary>
+    public static void DestroyUI(float _dealy = 0)
+    {
+        if (m_instanceObj == null)
+            return;
+        m_instanceComp!.RemoveEvents();
+        m_instanceObj.World.Destroy(m_instanceObj, _dealy);
+        m_instanceComp = null;
+        m_instanceObj = null;
+    }
+
+    /// <summary>Refreshes what the panel shows; called by <see cref="BaseShow"/>.</summary>
+    public abstract void RefreshUI();
+
+    /// <summary>Registers the panel's event handlers (through <see cref="AddEventHandler(GameEventEnum, GameEvent)"/> and its forms).</summary>
+    public abstract void RegistEvents();
+
+    /// <summary>Looks up the panel's children and prepares it; first hook of the creation sequence.</summary>
+    public abstract void OnShow();
+
+    /// <summary>Runs when <see cref="Hide"/> starts hiding the panel.</summary>
+    public abstract void OnHide();
+
+    /// <summary>Runs once, one frame after the creation sequence. The base does nothing.</summary>
+    public virtual void AfterShow()
+    {
+    }
+
+    /// <summary>The creation sequence; panel classes fill its hooks but cannot replace it.</summary>
+    protected sealed override void OnCreated()
+    {
+        if (m_instanceObj != null)
+            return;
+        m_instanceObj = Node;
+        m_instanceComp = this;
+        TraceHook(nameof(OnShow));
+        OnShow();
+        TraceHook(nameof(RegistEvents));
+        RegistEvents();
+        BaseShow();
+        StartRoutine(AfterShowRoutine());
+    }
+
+    /// <summary>
+    /// Runs when any component of this panel type is destroyed: releases the registrations of whichever component the
+    /// instance slot holds, then empties both slots.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        if (m_instanceComp != null)
+            m_instanceComp.RemoveEvents();
+        m_instanceObj = null;
+        m_instanceComp = null;
+    }
+
+    /// <summary>The after-show routine: waits one frame, then calls <see cref="AfterShow"/>.</summary>
+    protected IEnumerator AfterShowRoutine()
+    {
+        yield return null;
+        TraceHook(nameof(AfterShow));
+        AfterShow();
+    }
+
+    /// <summary>The delayed-hide routine: waits <paramref name="_dealy"/> seconds of game time, then deactivates this panel's node.</summary>
+    public IEnumerator HideRoutine(float _dealy)
+    {
+        yield return new WaitSeconds(_dealy);
+        Node.SetActive(false);
+    }
+
+    private void TraceHook(string hook) => Trace.Hook(this, hook);
+}
