@@ -46,18 +46,7 @@ public sealed class Host : IDisposable
     {
         List<NodeSpec> roots = Assets.LoadSceneSpec(resourcePath);
         World.UnloadScene();
-        var built = new List<Node>();
-        try
-        {
-            foreach (NodeSpec root in roots)
-                built.Add(TemplateBuilder.Build(World, resourcePath, root, null));
-        }
-        catch
-        {
-            foreach (Node n in built)
-                World.DestroyNow(n);
-            throw;
-        }
+        TemplateBuilder.BuildAll(World, resourcePath, roots, null);
     }
 
     /// <summary>Queues pointer states that replace the real pointer, one per frame, for automated clicks.</summary>

@@ -3,14 +3,22 @@ namespace Engine;
 /// <summary>Builds scene nodes from checked node specs: first the whole tree off-scene, then it is attached in one step.</summary>
 internal static class TemplateBuilder
 {
-    public static Node Build(World world, string file, NodeSpec rootSpec, Placement? parent)
+    public static Node Build(World world, string file, NodeSpec rootSpec, Placement? parent) =>
+        BuildAll(world, file, new[] { rootSpec }, parent)[0];
+
+    /// <summary>
+    /// Builds every root off-scene, resolves references (also across roots), then attaches all of them and brings
+    /// them to life, root by root. If anything fails before attaching, nothing is left in the scene.
+    /// </summary>
+    public static List<Node> BuildAll(World world, string file, IReadOnlyList<NodeSpec> rootSpecs, Placement? parent)
     {
         var built = new Dictionary<NodeSpec, Node>();
         var references = new List<(Component Component, ComponentSpec Spec)>();
-        Node? root = null;
+        var roots = new List<Node>();
         try
         {
-            root = BuildNode(world, file, rootSpec, null, built, references);
+            foreach (NodeSpec rootSpec in rootSpecs)
+                roots.Add(BuildNode(world, file, rootSpec, null, built, references));
             foreach (var (component, spec) in references)
             {
                 foreach (var (property, target) in spec.References)
@@ -23,19 +31,18 @@ internal static class TemplateBuilder
         }
         catch (Exception e)
         {
-            if (root is not null)
-                world.DestroyNow(root);
-            else
-            {
-                foreach (Node n in built.Values)
-                    world.DestroyNow(n);
-            }
+            foreach (Node n in built.Values)
+                world.DestroyNow(n);
             if (e is TemplateException)
                 throw;
-            throw new TemplateException(file, null, $"building a copy failed: {e.Message}", e);
+            string? where = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message;
+            throw new TemplateException(file, null, $"building a copy failed: {where}", e);
         }
-        world.AttachBuiltTree(root, parent);
-        return root;
+        foreach (Node root in roots)
+            world.AttachBuiltTree(root, parent, bringToLife: false);
+        foreach (Node root in roots)
+            world.BringToLife(root);
+        return roots;
     }
 
     private static object? FindComponent(Node node, Type type)

@@ -23,6 +23,7 @@ internal sealed class TemplateParser
     };
 
     private readonly string _file;
+    private readonly List<NodeSpec> _roots = new();
     private readonly List<(ComponentSpec Component, PropertyInfo Property, NodeSpec Owner, string Path)> _pendingRefs = new();
 
     private TemplateParser(string file)
@@ -37,6 +38,7 @@ internal sealed class TemplateParser
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new TemplateException(file, null, "a template must be one JSON object describing its root node.");
         NodeSpec root = parser.ReadNode(doc.RootElement, null);
+        parser._roots.Add(root);
         parser.ResolveReferences(root);
         return root;
     }
@@ -54,6 +56,7 @@ internal sealed class TemplateParser
                 throw new TemplateException(file, null, "each entry of \"nodes\" must be a JSON object describing a node.");
             NodeSpec root = parser.ReadNode(n, null);
             roots.Add(root);
+            parser._roots.Add(root);
         }
         foreach (NodeSpec root in roots)
             parser.ResolveReferences(root);
@@ -183,6 +186,7 @@ internal sealed class TemplateParser
         {
             if (!IsUnder(owner, root))
                 continue;
+
             NodeSpec? target = FindSpec(owner, path);
             string what = $"{component.TypeName}.{prop.Name}";
             if (target is null)
@@ -206,10 +210,23 @@ internal sealed class TemplateParser
         return false;
     }
 
-    private static NodeSpec? FindSpec(NodeSpec from, string path)
+    /// <summary>
+    /// A child path from <paramref name="from"/>, or, starting with "/", a path whose first step names a root node of
+    /// this file (so a scene's canvas can name a camera on another root: "/Main Camera").
+    /// </summary>
+    private NodeSpec? FindSpec(NodeSpec from, string path)
     {
         NodeSpec current = from;
-        foreach (string step in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        string[] steps = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        int first = 0;
+        if (path.StartsWith('/'))
+        {
+            if (steps.Length == 0 || _roots.Find(r => r.Name == steps[0]) is not { } root)
+                return null;
+            current = root;
+            first = 1;
+        }
+        foreach (string step in steps.AsSpan(first))
         {
             if (step == ".")
                 continue;

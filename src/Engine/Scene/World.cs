@@ -175,7 +175,7 @@ public sealed partial class World
     }
 
     /// <summary>Attaches a tree built off-scene (a template copy) and brings its active components to life.</summary>
-    internal void AttachBuiltTree(Node root, Placement? parent)
+    internal void AttachBuiltTree(Node root, Placement? parent, bool bringToLife = true)
     {
         if (parent is null)
             _roots.Add(root);
@@ -184,8 +184,15 @@ public sealed partial class World
             root.Placement.ParentPlacement = parent;
             parent.ChildList.Add(root.Placement);
         }
-        SetInScene(root, true);
-        if (root.ActiveInHierarchy)
+        SetInScene(root, parent is null || parent.Node.InScene);
+        if (bringToLife)
+            BringToLife(root);
+    }
+
+    /// <summary>Runs the creation hooks of an attached tree when it is active in the scene.</summary>
+    internal void BringToLife(Node root)
+    {
+        if (root.InScene && !root.IsDestroyed && root.ActiveInHierarchy)
             CreateSubtree(root);
     }
 
