@@ -14,7 +14,8 @@ namespace Engine.Backend;
 /// at the end. Present only draws when the frame differs from the last one shown (items, or a texture's version), so
 /// an idle game that presents the same list every frame costs no drawing; the engine may also skip Present entirely.
 /// Either way WaitForNextFrame keeps reading input and pacing at 60 frames a second, and redraws the last frame by
-/// itself when the window was resized, refocused or restored, and once a second as a safety net.
+/// itself when the window was resized, refocused or restored, and every two seconds as a safety net (a window
+/// system may lose the content of a covered window).
 /// </para>
 /// </summary>
 public sealed unsafe class RaylibWindow : IWindow
@@ -27,7 +28,7 @@ public sealed unsafe class RaylibWindow : IWindow
     private const int FallbackWidth = 450;
     private const int FallbackHeight = 800;
     private static readonly long FrameTicks = Stopwatch.Frequency / TargetFps;
-    private static readonly long RefreshTicks = Stopwatch.Frequency;
+    private static readonly long RefreshTicks = Stopwatch.Frequency * 2;
     private static int s_open;
 
     private readonly int _thread;
