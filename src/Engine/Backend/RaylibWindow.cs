@@ -1,0 +1,509 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlPixelFormat = Raylib_cs.PixelFormat;
+
+namespace Engine.Backend;
+
+/// <summary>
+/// The desktop window, drawn and read through Raylib-cs. One per process, and every call must come from the thread
+/// that created it (the graphics context belongs to that thread).
+/// <para>
+/// Frames: <see cref="PollInput"/> at the start, <see cref="Present"/> to show a frame, <see cref="WaitForNextFrame"/>
+/// at the end. Present only draws when the frame differs from the last one shown (items, or a texture's version), so
+/// an idle game that presents the same list every frame costs no drawing; the engine may also skip Present entirely.
+/// Either way WaitForNextFrame keeps reading input and pacing at 60 frames a second, and redraws the last frame by
+/// itself when the window was resized, refocused or restored, and every two seconds as a safety net (a window
+/// system may lose the content of a covered window).
+/// </para>
+/// </summary>
+public sealed unsafe class RaylibWindow : IWindow
+{
+    public const int TargetFps = 60;
+
+    /// <summary>Largest side of an off-screen render, in pixels.</summary>
+    public const int MaxRenderSide = 16384;
+
+    private const int FallbackWidth = 450;
+    private const int FallbackHeight = 800;
+    private static readonly long FrameTicks = Stopwatch.Frequency / TargetFps;
+    private static readonly long RefreshTicks = Stopwatch.Frequency * 2;
+    private static int s_open;
+
+    private readonly int _thread;
+    private readonly GlyphFont _font;
+    private readonly TextureCache _textures = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly DrawList _shown = new();
+    private int[] _shownVersions = new int[64];
+    private bool _hasShown;
+    private bool _needsRedraw = true;
+    private long _nextTick;
+    private long _lastDrawTicks;
+    private bool _focused;
+    private bool _minimized;
+    private Letterbox _box;
+    private bool _disposed;
+
+    // Off-screen target (colour only), kept while renders keep the same size.
+    private uint _fbo;
+    private uint _fboTexture;
+    private int _fboWidth;
+    private int _fboHeight;
+
+    /// <summary>Opens a window sized to fit the monitor at the canvas's portrait ratio.</summary>
+    public RaylibWindow() : this(0, 0)
+    {
+    }
+
+    /// <summary>Opens a window of <paramref name="width"/> x <paramref name="height"/> pixels; 0 x 0 fits it to the monitor.</summary>
+    /// <exception cref="InvalidOperationException">Another window is open, or no window can be opened (no display).</exception>
+    public RaylibWindow(int width, int height)
+    {
+        bool auto = width == 0 && height == 0;
+        if (!auto && (width <= 0 || height <= 0 || width > MaxRenderSide || height > MaxRenderSide))
+            throw new ArgumentOutOfRangeException(nameof(width), $"A window needs 1..{MaxRenderSide} pixels a side (or 0 x 0 to fit the monitor), got {width} x {height}.");
+        if (!DisplayProbe.IsAvailable(out string reason))
+            throw new InvalidOperationException($"The window cannot be opened: {reason}.");
+        if (Interlocked.Exchange(ref s_open, 1) == 1)
+            throw new InvalidOperationException("A RaylibWindow is already open; a process can have only one.");
+
+        _thread = Environment.CurrentManagedThreadId;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(auto ? FallbackWidth : width, auto ? FallbackHeight : height, App.Name);
+            if (!Raylib.IsWindowReady())
+            {
+                string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "(not set)";
+                throw new InvalidOperationException($"The window could not be opened (DISPLAY={display}); run with a display, for example under xvfb-run.");
+            }
+            if (auto)
+                FitToMonitor();
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            Raylib.PollInputEvents(); // let the new size arrive before it is first read
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(0); // pacing is ours, in WaitForNextFrame, so idle frames are paced too
+            _font = GlyphFont.Load(SystemFont.Find());
+        }
+        catch
+        {
+            if (Raylib.IsWindowReady())
+                Raylib.CloseWindow();
+            Volatile.Write(ref s_open, 0);
+            throw;
+        }
+        _focused = Raylib.IsWindowFocused();
+        UpdateSize();
+    }
+
+    /// <summary>
+    /// True when a window can be opened here (on Linux: an X display is reachable); otherwise
+    /// <paramref name="reason"/> says why. Opening a window without one would end the process.
+    /// </summary>
+    public static bool CanOpen(out string reason) => DisplayProbe.IsAvailable(out reason);
+
+    public int ScreenWidth => _box.ScreenWidth;
+
+    public int ScreenHeight => _box.ScreenHeight;
+
+    public ITextMetrics Text => _font;
+
+    /// <summary>Where the canvas lies in the window now.</summary>
+    public Letterbox Letterbox => _box;
+
+    /// <summary>The face file text is drawn with, or null for the built-in bitmap font.</summary>
+    public string? FontFile => _font.FilePath;
+
+    /// <summary>How many times the window was actually drawn (presents of an unchanged frame do not count).</summary>
+    public long FramesDrawn { get; private set; }
+
+    public bool CloseRequested
+    {
+        get
+        {
+            CheckUsable();
+            return Raylib.WindowShouldClose();
+        }
+    }
+
+    public PointerState PollInput()
+    {
+        CheckUsable();
+        UpdateSize();
+        Vector2 position;
+        bool down;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            position = Raylib.GetTouchPosition(0);
+            down = true;
+        }
+        else
+        {
+            position = Raylib.GetMousePosition();
+            down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+        bool onWindow = Raylib.IsCursorOnScreen() || down;
+        return new PointerState
+        {
+            Position = _box.ToDesign(position),
+            Down = down,
+            OverCanvas = onWindow && _box.ContainsScreenPoint(position),
+        };
+    }
+
+    public void Present(DrawList frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        CheckUsable();
+        UpdateSize();
+        if (_hasShown && !_needsRedraw && SameAsShown(frame))
+            return;
+        Remember(frame);
+        DrawToScreen();
+    }
+
+    public Texture RenderToTexture(DrawList frame, int width, int height, Engine.PixelFormat format)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        if (width <= 0 || height <= 0 || width > MaxRenderSide || height > MaxRenderSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"RenderToTexture needs 1..{MaxRenderSide} pixels a side, got {width} x {height}.");
+        if (format is not (Engine.PixelFormat.Rgba32 or Engine.PixelFormat.Rgb24))
+            throw new ArgumentOutOfRangeException(nameof(format), $"RenderToTexture cannot produce pixel format {format}.");
+        CheckUsable();
+
+        RenderTexture2D target = OffscreenTarget(width, height);
+        Raylib.BeginTextureMode(target);
+        // The target holds premultiplied colour (see BeginStraightAlpha); it is turned back to straight on read-back.
+        Engine.Color clear = frame.ClearColor;
+        Raylib.ClearBackground(ToRl(new Engine.Color(clear.R * clear.A, clear.G * clear.A, clear.B * clear.A, clear.A)));
+        BeginStraightAlpha();
+        DrawItems(frame, 0, 0, width / (float)Display.DesignWidth, height / (float)Display.DesignHeight);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        byte* read = (byte*)Rlgl.ReadTexturePixels(_fboTexture, width, height, RlPixelFormat.UncompressedR8G8B8A8);
+        if (read is null)
+            throw new InvalidOperationException($"The {width} x {height} off-screen render could not be read back.");
+        var result = new Texture(width, height, format) { Name = "RaylibWindow render" };
+        try
+        {
+            CopyReadBack(read, width, height, result);
+        }
+        finally
+        {
+            Raylib.MemFree(read);
+        }
+        result.Apply();
+        return result;
+    }
+
+    public void WaitForNextFrame()
+    {
+        CheckUsable();
+        long now = _clock.ElapsedTicks;
+        _nextTick = _nextTick == 0 ? now + FrameTicks : _nextTick + FrameTicks;
+        if (_nextTick < now - FrameTicks)
+            _nextTick = now; // far behind (a long frame): start pacing afresh rather than racing to catch up
+        while (true)
+        {
+            long left = _nextTick - _clock.ElapsedTicks;
+            if (left <= 0)
+                break;
+            Thread.Sleep(TimeSpan.FromTicks(Math.Max(1, left * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
+        }
+
+        Raylib.PollInputEvents();
+        UpdateSize();
+        bool focused = Raylib.IsWindowFocused();
+        bool minimized = Raylib.IsWindowMinimized();
+        if (focused != _focused || minimized != _minimized)
+            _needsRedraw = true;
+        _focused = focused;
+        _minimized = minimized;
+        if (_hasShown && (_needsRedraw || _clock.ElapsedTicks - _lastDrawTicks > RefreshTicks))
+            DrawToScreen();
+    }
+
+    /// <summary>Saves a texture as a PNG file.</summary>
+    /// <exception cref="IOException">The file cannot be written; the message names it.</exception>
+    public static void SavePng(Texture texture, string path)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"A PNG file name must end in .png, got '{path}'.", nameof(path));
+        bool ok;
+        fixed (byte* data = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = texture.Format == Engine.PixelFormat.Rgba32 ? RlPixelFormat.UncompressedR8G8B8A8 : RlPixelFormat.UncompressedR8G8B8,
+            };
+            ok = Raylib.ExportImage(image, path);
+        }
+        if (!ok)
+            throw new IOException($"PNG file '{path}' could not be written.");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        CheckThread();
+        _disposed = true;
+        ReleaseOffscreenTarget();
+        _textures.Dispose();
+        _font.Dispose();
+        Raylib.CloseWindow();
+        Volatile.Write(ref s_open, 0);
+    }
+
+    private void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorWidth = Raylib.GetMonitorWidth(monitor);
+        int monitorHeight = Raylib.GetMonitorHeight(monitor);
+        if (monitorWidth <= 0 || monitorHeight <= 0)
+            return;
+        int height = Math.Min(Display.DesignHeight, (int)(monitorHeight * 0.9f));
+        int width = height * Display.DesignWidth / Display.DesignHeight;
+        if (width > monitorWidth * 0.9f)
+        {
+            width = (int)(monitorWidth * 0.9f);
+            height = width * Display.DesignHeight / Display.DesignWidth;
+        }
+        Raylib.SetWindowSize(width, height);
+        Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
+    }
+
+    private void UpdateSize()
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        if (width == _box.ScreenWidth && height == _box.ScreenHeight)
+            return;
+        _box = new Letterbox(width, height);
+        _needsRedraw = true;
+        if (width > 0 && height > 0)
+            Display.SetSize(width, height);
+    }
+
+    private bool SameAsShown(DrawList frame)
+    {
+        if (frame.Count != _shown.Count || frame.ClearColor != _shown.ClearColor)
+            return false;
+        ReadOnlySpan<DrawItem> a = frame.Items, b = _shown.Items;
+        for (int i = 0; i < a.Length; i++)
+        {
+            ref readonly DrawItem x = ref a[i];
+            ref readonly DrawItem y = ref b[i];
+            if (x.Kind != y.Kind || x.Dest != y.Dest || x.Color != y.Color || x.FontSize != y.FontSize
+                || !ReferenceEquals(x.Texture, y.Texture) || x.Source != y.Source || !string.Equals(x.Text, y.Text, StringComparison.Ordinal))
+                return false;
+            if (x.Texture is not null && (x.Texture.Version != _shownVersions[i] || x.Texture.IsDestroyed))
+                return false;
+        }
+        return true;
+    }
+
+    private void Remember(DrawList frame)
+    {
+        frame.CopyTo(_shown);
+        if (_shownVersions.Length < frame.Count)
+            _shownVersions = new int[Math.Max(frame.Count, _shownVersions.Length * 2)];
+        ReadOnlySpan<DrawItem> items = frame.Items;
+        for (int i = 0; i < items.Length; i++)
+            _shownVersions[i] = items[i].Texture?.Version ?? 0;
+        _hasShown = true;
+    }
+
+    private void DrawToScreen()
+    {
+        if (_box.Width <= 0 || _box.Height <= 0)
+            return; // minimised: nothing to draw on; _needsRedraw stays set
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        BeginStraightAlpha();
+        Raylib.DrawRectangle(_box.X, _box.Y, _box.Width, _box.Height, ToRl(_shown.ClearColor));
+        Raylib.BeginScissorMode(_box.X, _box.Y, _box.Width, _box.Height);
+        DrawItems(_shown, _box.X, _box.Y, _box.ScaleX, _box.ScaleY);
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+        Raylib.EndDrawing();
+        FramesDrawn++;
+        _lastDrawTicks = _clock.ElapsedTicks;
+        _needsRedraw = false;
+        _textures.Sweep(FramesDrawn);
+    }
+
+    /// <summary>
+    /// Colour blends as usual (<c>src * a + dst * (1 - a)</c>), alpha as <c>a + dst * (1 - a)</c>: on an opaque
+    /// target this is ordinary alpha blending, and on a transparent one it leaves premultiplied colour with the
+    /// right coverage, which read-back turns into straight alpha.
+    /// </summary>
+    private static void BeginStraightAlpha()
+    {
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void DrawItems(DrawList frame, float ox, float oy, float sx, float sy)
+    {
+        foreach (ref readonly DrawItem item in frame.Items)
+        {
+            RectF d = item.Dest;
+            if (!float.IsFinite(d.X) || !float.IsFinite(d.Y) || !float.IsFinite(d.Width) || !float.IsFinite(d.Height))
+                continue;
+            switch (item.Kind)
+            {
+                case DrawKind.Rect:
+                    if (item.Color.A > 0)
+                        Raylib.DrawRectangleRec(Normalized(new Rectangle(ox + d.X * sx, oy + d.Y * sy, d.Width * sx, d.Height * sy)), ToRl(item.Color));
+                    break;
+                case DrawKind.Sprite:
+                    DrawSprite(item, ox, oy, sx, sy);
+                    break;
+                case DrawKind.Text:
+                    if (!string.IsNullOrEmpty(item.Text) && item.FontSize > 0)
+                        _font.Draw(item.Text, new Vector2(ox + d.X * sx, oy + d.Y * sy), item.FontSize * sy, ToRl(item.Color));
+                    break;
+            }
+        }
+    }
+
+    private void DrawSprite(in DrawItem item, float ox, float oy, float sx, float sy)
+    {
+        if (!EngineObject.IsAlive(item.Texture) || item.Color.A <= 0)
+            return;
+        if (!_textures.TryGet(item.Texture, FramesDrawn, out Texture2D gpu))
+            return;
+        var src = new Rectangle(item.Source.X, item.Source.Y, item.Source.Width, item.Source.Height);
+        var dest = new Rectangle(ox + item.Dest.X * sx, oy + item.Dest.Y * sy, item.Dest.Width * sx, item.Dest.Height * sy);
+        // A mirrored destination becomes a mirrored source, which the sprite call knows how to draw.
+        if (dest.Width < 0)
+        {
+            dest.X += dest.Width;
+            dest.Width = -dest.Width;
+            src.X += src.Width;
+            src.Width = -src.Width;
+        }
+        if (dest.Height < 0)
+        {
+            dest.Y += dest.Height;
+            dest.Height = -dest.Height;
+            src.Y += src.Height;
+            src.Height = -src.Height;
+        }
+        Raylib.DrawTexturePro(gpu, src, dest, Vector2.Zero, 0f, ToRl(item.Color));
+    }
+
+    private static Rectangle Normalized(Rectangle r)
+    {
+        if (r.Width < 0)
+        {
+            r.X += r.Width;
+            r.Width = -r.Width;
+        }
+        if (r.Height < 0)
+        {
+            r.Y += r.Height;
+            r.Height = -r.Height;
+        }
+        return r;
+    }
+
+    private RenderTexture2D OffscreenTarget(int width, int height)
+    {
+        if (_fbo == 0 || _fboWidth != width || _fboHeight != height)
+        {
+            ReleaseOffscreenTarget();
+            _fbo = Rlgl.LoadFramebuffer();
+            if (_fbo == 0)
+                throw new InvalidOperationException($"An off-screen target of {width} x {height} could not be created.");
+            Rlgl.EnableFramebuffer(_fbo);
+            _fboTexture = Rlgl.LoadTexture(null, width, height, RlPixelFormat.UncompressedR8G8B8A8, 1);
+            if (_fboTexture != 0)
+                Rlgl.FramebufferAttach(_fbo, _fboTexture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            bool complete = _fboTexture != 0 && Rlgl.FramebufferComplete(_fbo);
+            Rlgl.DisableFramebuffer();
+            _fboWidth = width;
+            _fboHeight = height;
+            if (!complete)
+            {
+                ReleaseOffscreenTarget();
+                throw new InvalidOperationException($"An off-screen target of {width} x {height} could not be created.");
+            }
+        }
+        return new RenderTexture2D
+        {
+            Id = _fbo,
+            Texture = new Texture2D { Id = _fboTexture, Width = width, Height = height, Mipmaps = 1, Format = RlPixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private void ReleaseOffscreenTarget()
+    {
+        if (_fbo != 0)
+            Rlgl.UnloadFramebuffer(_fbo);
+        if (_fboTexture != 0)
+            Rlgl.UnloadTexture(_fboTexture);
+        _fbo = 0;
+        _fboTexture = 0;
+        _fboWidth = _fboHeight = 0;
+    }
+
+    /// <summary>
+    /// Copies read-back pixels into <paramref name="result"/>: GL rows come bottom row first, so they are flipped,
+    /// and premultiplied colour is turned back to straight (RGB results keep it: the image as seen over black).
+    /// </summary>
+    private static void CopyReadBack(byte* read, int width, int height, Texture result)
+    {
+        byte[] dst = result.Pixels;
+        bool rgba = result.Format == Engine.PixelFormat.Rgba32;
+        int bpp = result.BytesPerPixel;
+        for (int row = 0; row < height; row++)
+        {
+            byte* src = read + (long)(height - 1 - row) * width * 4;
+            int o = row * width * bpp;
+            for (int x = 0; x < width; x++, src += 4, o += bpp)
+            {
+                int a = src[3];
+                if (!rgba || a == 255)
+                {
+                    dst[o] = src[0];
+                    dst[o + 1] = src[1];
+                    dst[o + 2] = src[2];
+                }
+                else if (a > 0)
+                {
+                    dst[o] = (byte)Math.Min(255, (src[0] * 255 + a / 2) / a);
+                    dst[o + 1] = (byte)Math.Min(255, (src[1] * 255 + a / 2) / a);
+                    dst[o + 2] = (byte)Math.Min(255, (src[2] * 255 + a / 2) / a);
+                }
+                if (rgba)
+                    dst[o + 3] = (byte)a;
+            }
+        }
+    }
+
+    private static RlColor ToRl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private void CheckUsable()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        CheckThread();
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+            throw new InvalidOperationException($"RaylibWindow was opened on thread {_thread}; it cannot be used from thread {Environment.CurrentManagedThreadId}.");
+    }
+}
