@@ -39,7 +39,14 @@ IWindow? window = null;
 try
 {
     if (!options.Headless)
+    {
+        if (!RaylibWindow.CanOpen(out string reason))
+        {
+            Console.Error.WriteLine($"Game: cannot open a window: {reason}. Run with --headless, or under xvfb-run where there is no display.");
+            return 1;
+        }
         window = new RaylibWindow();
+    }
 }
 catch (Exception e)
 {

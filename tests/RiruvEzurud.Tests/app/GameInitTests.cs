@@ -1,0 +1,144 @@
+using Engine;
+using RiruvEzurud;
+
+namespace RiruvEzurud.Tests.app;
+
+public sealed class GameInitTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "quillmoss-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly List<(LogLevel Level, string Text)> _log = new();
+    private readonly Host _host;
+
+    public GameInitTests()
+    {
+        Directory.CreateDirectory(_dataDir);
+        App.PersistentDataPath = _dataDir;
+        InstallTracker.ResetForTests();
+        GameSettings.Current = new GameSettings
+        {
+            GameName = "Quillmoss",
+            Version = "1.0.0",
+            FirstScene = "scenes/launch",
+            DeveloperKey = "Qv7rLm2XbN9cTw4HpZ6eKs",
+            AppId = "com.marrowfen.quillmoss",
+            ReceiverNode = nameof(InstallTrackerReceiver),
+        };
+        GameLog.MessageLogged += OnLog;
+        _host = new Host();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        GameLog.MessageLogged -= OnLog;
+        InstallTracker.ResetForTests();
+        App.PersistentDataPath = null!;
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private void OnLog(LogLevel level, string text) => _log.Add((level, text));
+
+    private InstallTrackerReceiver Launch()
+    {
+        var receiver = new Node(nameof(InstallTrackerReceiver)).AddComponent<InstallTrackerReceiver>();
+        new Node("GameInit").AddComponent<GameInit>();
+        return receiver;
+    }
+
+    private void StepUntilDelivered(InstallTrackerReceiver receiver)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (receiver.Last is null && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _host.StepFrame();
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(receiver.Last);
+    }
+
+    [Fact]
+    public void FirstFrameStartsTheTrackerAndALaterFrameDeliversTheResult()
+    {
+        InstallTrackerReceiver receiver = Launch();
+        Assert.False(InstallTracker.IsStarted);
+        _host.StepFrame();
+        Assert.True(InstallTracker.IsStarted);
+        Assert.Equal("com.marrowfen.quillmoss", InstallTracker.AppId);
+        Assert.Null(receiver.Last);
+        StepUntilDelivered(receiver);
+        Assert.True(receiver.Last!.IsFirstLaunch);
+        Assert.Equal(1, receiver.Last.LaunchCount);
+        Assert.True(File.Exists(Path.Combine(_dataDir, "install_tracker.json")));
+    }
+
+    [Fact]
+    public void ALaterLaunchIsNotTheFirst()
+    {
+        StepUntilDelivered(StartOnce());
+        InstallTracker.ResetForTests();
+        _host.World.Destroy(_host.World.FindNode(nameof(InstallTrackerReceiver)));
+        _host.StepFrame();
+        InstallTrackerReceiver second = StartOnce();
+        StepUntilDelivered(second);
+        Assert.False(second.Last!.IsFirstLaunch);
+        Assert.Equal(2, second.Last.LaunchCount);
+    }
+
+    private InstallTrackerReceiver StartOnce()
+    {
+        InstallTrackerReceiver r = Launch();
+        _host.StepFrame();
+        return r;
+    }
+
+    [Fact]
+    public void TheDeveloperKeyIsNeverLoggedOrStored()
+    {
+        Engine.Trace.Enabled = true;
+        var trace = new StringWriter();
+        TextWriter before = Engine.Trace.Writer;
+        Engine.Trace.Writer = trace;
+        try
+        {
+            StepUntilDelivered(StartOnce());
+        }
+        finally
+        {
+            Engine.Trace.Enabled = false;
+            Engine.Trace.Writer = before;
+        }
+        const string key = "Qv7rLm2XbN9cTw4HpZ6eKs";
+        Assert.DoesNotContain(_log, l => l.Text.Contains(key));
+        Assert.DoesNotContain(key, trace.ToString());
+        Assert.DoesNotContain(key, File.ReadAllText(Path.Combine(_dataDir, "install_tracker.json")));
+    }
+
+    [Fact]
+    public void PerFrameEntryDoesNothingAndTheSequenceRunsOnce()
+    {
+        InstallTrackerReceiver receiver = Launch();
+        StepUntilDelivered(receiver);
+        ConversionResult first = receiver.Last!;
+        _host.StepFrames(10);
+        Assert.Same(first, receiver.Last);
+    }
+
+    [Theory]
+    [InlineData("short")]
+    [InlineData("Qv7rLm2XbN9cTw4HpZ6eK!")]
+    public void ABadKeyEndsTheSequenceWithAnErrorThatDoesNotRepeatIt(string key)
+    {
+        GameSettings.Current = new GameSettings
+        {
+            GameName = "Quillmoss", Version = "1", FirstScene = "s", DeveloperKey = key, AppId = "com.marrowfen.quillmoss", ReceiverNode = "InstallTrackerReceiver",
+        };
+        Launch();
+        _host.StepFrame();
+        Assert.False(InstallTracker.IsStarted);
+        Assert.Null(InstallTracker.AppId);
+        (LogLevel level, string text) = Assert.Single(_log, l => l.Level == LogLevel.Error);
+        Assert.Contains("GameInit", text);
+        Assert.Contains("developer key must be 22 letters and digits", text);
+        Assert.DoesNotContain(key, text);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Engine;
+using RiruvEzurud;
+
+namespace RiruvEzurud.Tests.Utilities;
+
+public sealed class SceneGraphTests : IDisposable
+{
+    private readonly Host _host = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Display.SetSize(Display.DesignWidth, Display.DesignHeight);
+        Device.Model = "test";
+    }
+
+    private static Node Child(Node parent, string name, bool ui = false)
+    {
+        var n = new Node(name, ui);
+        n.Placement.SetParent(parent.Placement, keepWorldPlacement: false);
+        return n;
+    }
+
+    [Fact]
+    public void RemoveAllChildTakesEveryChildAtTheEndOfTheFrame()
+    {
+        var root = new Node("root");
+        Node a = Child(root, "a"), b = Child(root, "b"), c = Child(root, "c");
+        Child(a, "a1");
+        Utils.RemoveAllChild(root);
+        Assert.Equal(3, root.Placement.ChildCount);
+        _host.StepFrame();
+        Assert.Equal(0, root.Placement.ChildCount);
+        Assert.True(a == null && b == null && c == null);
+        Assert.True(root != null);
+    }
+
+    [Fact]
+    public void GetAllChildrenRecursionAppendsDepthFirstAfterExistingEntries()
+    {
+        var root = new Node("root");
+        Node a = Child(root, "A");
+        Node a1 = Child(a, "A1");
+        Node b = Child(root, "B");
+        var existing = new Node("existing");
+        var list = new List<Node> { existing };
+        Utils.GetAllChildrenRecursion(ref list, root);
+        Assert.Equal(new[] { existing, a, a1, b }, list);
+
+        var leaf = new List<Node>();
+        Utils.GetAllChildrenRecursion(ref leaf, b);
+        Assert.Empty(leaf);
+    }
+
+    [Fact]
+    public void ChangeLayersSetsTheDeepestFirstAndTheRootLast()
+    {
+        var root = new Node("root");
+        Node a = Child(root, "A");
+        Node a1 = Child(a, "A1");
+        Node b = Child(root, "B");
+        Utils.ChangeLayers(root, 8);
+        Assert.All(new[] { root, a, a1, b }, n => Assert.Equal(8, n.Layer));
+    }
+
+    [Fact]
+    public void GetRectReturnsTheNodesOwnRectangleAndRefusesNonUiNodes()
+    {
+        var ui = new Node("ui", ui: true);
+        Assert.Same(ui.Placement, Utils.GetRect(ui));
+        Assert.Same(ui.Placement, Utils.GetRect(ui.Placement));
+        Assert.Null(Utils.GetRect((Placement?)null));
+        Assert.Throws<InvalidCastException>(() => Utils.GetRect(new Node("plain")));
+    }
+
+    [Fact]
+    public void GetLocalPositionToMeasuresAgainstTheNearestNamedAncestorAndPutsTheNodeBack()
+    {
+        var top = new Node("target");
+        top.Placement.LocalPosition = new Vector3(100, 0, 0);
+        Node mid = Child(top, "target");
+        mid.Placement.LocalPosition = new Vector3(10, 0, 0);
+        Node parent = Child(mid, "parent");
+        parent.Placement.LocalPosition = new Vector3(1, 2, 0);
+        Node sibling = Child(parent, "first");
+        Node self = Child(parent, "self");
+        Child(parent, "last");
+        self.Placement.LocalPosition = new Vector3(3, 4, 0);
+        Vector3 worldBefore = self.Placement.WorldPosition;
+
+        Vector3 nearest = Utils.GetLocalPositionTo(self.Placement, "target");
+        Assert.Equal(new Vector3(4, 6, 0), nearest);
+        Assert.Same(parent.Placement, self.Placement.Parent);
+        Assert.Equal(1, self.Placement.SiblingIndex);
+        Assert.Equal(worldBefore, self.Placement.WorldPosition);
+        Assert.Same(sibling.Placement, parent.Placement.GetChild(0));
+
+        Assert.Equal(Vector3.Zero, Utils.GetLocalPositionTo(self.Placement, "nobody"));
+        Assert.Equal(new Vector3(114, 6, 0), Utils.GetLocalPositionTo(self.Placement, (Placement?)null));
+        Assert.Throws<NullReferenceException>(() => Utils.GetLocalPositionTo(top.Placement, "x"));
+    }
+
+    [Theory]
+    [InlineData(10f, 500f, 3, 100f, 1, -110f)]
+    [InlineData(10f, 500f, 3, 100f, 2, 0f)]
+    [InlineData(10f, 500f, 3, 100f, 3, 110f)]
+    [InlineData(0f, 500f, 2, 100f, 1, -50f)]
+    [InlineData(0f, 500f, 2, 100f, 2, 50f)]
+    public void GetPosInArrCentresTheRow(float lenth, float parentWidth, int num, float nodeWidth, int now, float expected) =>
+        Assert.Equal(expected, Utils.GetPosInArr(lenth, parentWidth, num, nodeWidth, now), 3);
+
+    [Theory]
+    [InlineData(1280, 960, true, false)]
+    [InlineData(1080, 1920, true, false)]
+    [InlineData(1500, 1000, false, false)]
+    [InlineData(1920, 1080, false, false)]
+    [InlineData(1920, 1200, false, false)]
+    [InlineData(1800, 1000, false, false)]
+    [InlineData(2340, 1300, false, false)]
+    [InlineData(1801, 1000, false, true)]
+    [InlineData(2160, 1080, false, true)]
+    [InlineData(2400, 1080, false, true)]
+    public void AspectRatioTests(int width, int height, bool low, bool high)
+    {
+        Display.SetSize(width, height);
+        Assert.Equal(low, Utils.isLowAspectRatioScreen());
+        Assert.Equal(high, Utils.isHighAspectRatioScreen());
+    }
+
+    [Theory]
+    [InlineData("iPhone11,8", true)]
+    [InlineData("iPhone10,3", true)]
+    [InlineData("iPhone12,5", true)]
+    [InlineData("iphone11,8", false)]
+    [InlineData("iPhone13,1", false)]
+    public void IsIPhoneXComparesModelsExactly(string model, bool expected)
+    {
+        Device.Model = model;
+        Assert.Equal(expected, Utils.isIPhoneX());
+    }
+
+    [Fact]
+    public void IsLandScapeLeftLogsTheOrientation()
+    {
+        var lines = new List<string>();
+        void Listen(LogLevel _, string m) => lines.Add(m);
+        GameLog.MessageLogged += Listen;
+        try
+        {
+            Display.SetSize(1920, 1080);
+            Assert.True(Utils.isLandScapeLeft());
+            Display.SetSize(1080, 1920);
+            Assert.False(Utils.isLandScapeLeft());
+        }
+        finally
+        {
+            GameLog.MessageLogged -= Listen;
+        }
+        Assert.Equal(new[] { "Display.Orientation....LandscapeLeft", "Display.Orientation....Portrait" }, lines);
+    }
+}
