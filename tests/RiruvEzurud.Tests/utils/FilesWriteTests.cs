@@ -107,7 +107,7 @@ public sealed class FilesWriteTests : IDisposable
 
         Assert.Equal([9, 8], File.ReadAllBytes(At("nocb.bin")));
         Assert.Contains(Errors(), e => e.Contains("ArgumentNullException") && e.Contains("complete"));
-        Assert.True(Utils.IsFileLocked(At("nocb.bin")) == false, "The file must be closed.");
+        Assert.False(Utils.IsFileLocked(At("nocb.bin")), "The file must be closed.");
     }
 
     [Fact]
