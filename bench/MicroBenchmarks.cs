@@ -5,7 +5,6 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using BenchmarkDotNet.Validators;
 using Perfolizer.Horology;
 
@@ -25,17 +24,17 @@ public static class MicroBenchmarks
     ];
 
     /// <summary>
-    /// The short job of the summary: in this process (no generated projects to build), few and short iterations.
-    /// BenchmarkDotNet's own log goes to <paramref name="logFile"/>.
+    /// The short job of the summary: few and short iterations, each benchmark in a fresh process as in the full run
+    /// (in this process, one-time runtime allocations land in the allocation figures). BenchmarkDotNet's own log
+    /// goes to <paramref name="logFile"/>.
     /// </summary>
     public static IConfig ShortConfig(string logFile) =>
         ManualConfig.CreateEmpty()
             .AddJob(Job.Default
-                .WithToolchain(InProcessEmitToolchain.Instance)
                 .WithLaunchCount(1)
-                .WithWarmupCount(3)
+                .WithWarmupCount(6)
                 .WithIterationCount(7)
-                .WithIterationTime(TimeInterval.FromMilliseconds(150))
+                .WithIterationTime(TimeInterval.FromMilliseconds(250))
                 .WithId("summary"))
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddLogger(new StreamLogger(logFile))

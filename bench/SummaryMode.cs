@@ -18,18 +18,12 @@ public static class SummaryMode
         Directory.CreateDirectory(artifacts);
         string logFile = Path.Combine(artifacts, "benchmarks.log");
 
-        Console.WriteLine($"in-process benchmarks (short job; BenchmarkDotNet log: {logFile})");
-        var results = new List<MeasurementResult>();
-        foreach (Type type in MicroBenchmarks.Types)
-        {
-            var step = Stopwatch.StartNew();
-            Summary summary = BenchmarkRunner.Run(type, MicroBenchmarks.ShortConfig(logFile));
-            List<MeasurementResult> found = MicroBenchmarks.Collect([summary]);
-            foreach (MeasurementResult r in found)
-                Console.WriteLine($"  {r.Name}: {r.Detail}");
-            Console.WriteLine($"  ({type.Name}: {step.Elapsed.TotalSeconds:0} s)");
-            results.AddRange(found);
-        }
+        Console.WriteLine($"BenchmarkDotNet benchmarks (short job, a process each; log: {logFile})");
+        Summary[] summaries = BenchmarkRunner.Run(MicroBenchmarks.Types, MicroBenchmarks.ShortConfig(logFile));
+        var results = MicroBenchmarks.Collect(summaries);
+        foreach (MeasurementResult r in results)
+            Console.WriteLine($"  {r.Name}: {r.Detail}");
+        Console.WriteLine($"  ({clock.Elapsed.TotalSeconds:0} s)");
 
         Console.WriteLine("whole-process measurements");
         results.AddRange(new ProcessMeasurements(paths, startupRuns: 5, idleRuns: 1, Console.Out).Run());

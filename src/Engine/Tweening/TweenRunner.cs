@@ -15,6 +15,9 @@ public sealed class TweenRunner
     private bool _advancing;
     private int _frameGate = -1;
 
+    // Index of the first tween seen ended during the current advance, -1 while none: where compacting starts.
+    private int _firstEnded = -1;
+
     public TweenRunner(int capacity = 64)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
@@ -86,12 +89,17 @@ public sealed class TweenRunner
                 TweenBase tween = _tweens[i];
                 if (tween.State == TweenState.Running)
                     tween.Step(deltaSeconds);
+                if (tween.State != TweenState.Running && _firstEnded < 0)
+                    _firstEnded = i;
             }
         }
         finally
         {
             _advancing = false;
-            Compact();
+            // Most frames end no tween: then the list is left as it is. A tween that ended past `count` (created and
+            // killed in this advance) is dropped by the next advance that reaches it.
+            if (_firstEnded >= 0)
+                Compact();
         }
     }
 
@@ -179,8 +187,9 @@ public sealed class TweenRunner
 
     private void Compact()
     {
-        int write = 0;
-        for (int i = 0; i < _tweens.Count; i++)
+        int write = _firstEnded;
+        _firstEnded = -1;
+        for (int i = write; i < _tweens.Count; i++)
         {
             TweenBase tween = _tweens[i];
             if (tween.State == TweenState.Running)
