@@ -255,8 +255,8 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// Finds a node by a path from a root ("Canvas/Panel_Root/button_close"), or, for a bare name, anywhere in the
-    /// scene (active nodes only, see <see cref="FindNode"/>).
+    /// Finds a node that is active in the hierarchy by a path from a root ("Canvas/Panel_Root/button_close"), or,
+    /// for a bare name, anywhere in the scene (see <see cref="FindNode"/>).
     /// </summary>
     public Node? FindByPath(string path)
     {
@@ -267,7 +267,7 @@ public sealed partial class World
         string rootName = path[..slash];
         foreach (Node root in _roots)
         {
-            if (root.Name == rootName && !root.IsDestroyed && root.Find(path[(slash + 1)..]) is { } found)
+            if (root.Name == rootName && !root.IsDestroyed && root.Find(path[(slash + 1)..]) is { } found && found.ActiveInHierarchy)
                 return found;
         }
         return null;
