@@ -42,6 +42,7 @@ public sealed class Host : IDisposable
 
     /// <summary>Loads a scene file: nodes not marked to stay are destroyed, then the scene's root nodes are built and come to life.</summary>
     /// <exception cref="TemplateException">The scene file is missing or bad; nothing of it is left in the scene.</exception>
+    /// <exception cref="ArgumentException">The path is empty or would leave the resources folder.</exception>
     public void LoadScene(string resourcePath)
     {
         List<NodeSpec> roots = Assets.LoadSceneSpec(resourcePath);
