@@ -79,7 +79,17 @@ internal static class TemplateBuilder
 
         foreach (ComponentSpec cs in spec.Components)
         {
-            Component component = cs.Entry.Create();
+            Component component;
+            try
+            {
+                component = cs.Entry.Create();
+            }
+            catch (Exception e)
+            {
+                // A generic constructor call wraps what the constructor threw; report that instead of the wrapper.
+                Exception cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+                throw new TemplateException(file, spec.Path, $"component {cs.TypeName} could not be made: {cause.Message}", cause);
+            }
             node.AttachSilently(component);
             try
             {
