@@ -40,18 +40,23 @@ public sealed class Host : IDisposable
     /// <summary>Called after each frame has been stepped (and drawn), with the world; tools hang screenshots and clicks here.</summary>
     public event Action<World>? FrameEnded;
 
-    /// <summary>Loads a scene file: nodes not marked to stay are destroyed, then the scene's root nodes are built and come to life.</summary>
+    /// <summary>
+    /// Loads a scene file: nodes not marked to stay are destroyed, then the scene's root nodes are built, enter the
+    /// scene together and come to life (creation hooks, root by root, depth first).
+    /// </summary>
     /// <exception cref="TemplateException">The scene file is missing or bad; nothing of it is left in the scene.</exception>
     /// <exception cref="ArgumentException">The path is empty or would leave the resources folder.</exception>
     public void LoadScene(string resourcePath)
     {
         List<NodeSpec> roots = Assets.LoadSceneSpec(resourcePath);
         World.UnloadScene();
+        // Every root is built before any enters the scene: when one fails, no other root has already come to life
+        // (and been torn down again), and creation hooks see the whole scene.
         var built = new List<Node>();
         try
         {
             foreach (NodeSpec root in roots)
-                built.Add(TemplateBuilder.Build(World, resourcePath, root, null));
+                built.Add(TemplateBuilder.BuildDetached(World, resourcePath, root));
         }
         catch
         {
@@ -59,6 +64,7 @@ public sealed class Host : IDisposable
                 World.DestroyNow(n);
             throw;
         }
+        World.AttachBuiltRoots(built);
     }
 
     /// <summary>Queues pointer states that replace the real pointer, one per frame, for automated clicks.</summary>

@@ -3,7 +3,19 @@ namespace Engine;
 /// <summary>Builds scene nodes from checked node specs: first the whole tree off-scene, then it is attached in one step.</summary>
 internal static class TemplateBuilder
 {
+    /// <summary>Builds the tree, attaches it under <paramref name="parent"/> (null: the scene root) and brings it to life.</summary>
     public static Node Build(World world, string file, NodeSpec rootSpec, Placement? parent)
+    {
+        Node root = BuildDetached(world, file, rootSpec);
+        world.AttachBuiltTree(root, parent);
+        return root;
+    }
+
+    /// <summary>
+    /// Builds the tree off-scene: no hook has run when this returns. On failure whatever was built is dropped
+    /// (it never came to life, so no hook runs) and a <see cref="TemplateException"/> is thrown.
+    /// </summary>
+    public static Node BuildDetached(World world, string file, NodeSpec rootSpec)
     {
         var built = new Dictionary<NodeSpec, Node>();
         var references = new List<(Component Component, ComponentSpec Spec)>();
@@ -34,7 +46,6 @@ internal static class TemplateBuilder
                 throw;
             throw new TemplateException(file, null, $"building a copy failed: {e.Message}", e);
         }
-        world.AttachBuiltTree(root, parent);
         return root;
     }
 

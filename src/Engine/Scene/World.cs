@@ -189,6 +189,21 @@ public sealed partial class World
             CreateSubtree(root);
     }
 
+    /// <summary>Adds trees built off-scene as scene roots, all of them first, then brings their active components to life.</summary>
+    internal void AttachBuiltRoots(List<Node> roots)
+    {
+        foreach (Node root in roots)
+        {
+            _roots.Add(root);
+            SetInScene(root, true);
+        }
+        foreach (Node root in roots)
+        {
+            if (root.ActiveInHierarchy)
+                CreateSubtree(root);
+        }
+    }
+
     // ---- lifecycle ---------------------------------------------------------------------------------------------
 
     internal void Register(Behaviour b)
