@@ -150,4 +150,32 @@ public class RoutineTests
         var error = Assert.Throws<InvalidOperationException>(() => r.StartRoutine(r.Ticker()));
         Assert.Contains("destroyed Runner", error.Message);
     }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void TimeScaleRefusesValuesThatWouldBreakGameTime(float scale)
+    {
+        using var host = new Host();
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => host.World.TimeScale = scale);
+        Assert.Contains("TimeScale", error.Message);
+        Assert.Equal(1f, host.World.TimeScale);
+    }
+
+    [Fact]
+    public void WaitOfNotANumberSecondsFailsTheRoutineInsteadOfHangingIt()
+    {
+        using var log = new Engine.Tests.Tweening.LogCapture();
+        using var host = new Host();
+        Runner r = NewRunner();
+        Routine routine = r.StartRoutine(NaNWait());
+        Assert.Equal(RoutineState.Failed, routine.State);
+        Assert.Contains(log.Errors, e => e.Contains("routine NaNWait") && e.Contains("WaitSeconds"));
+    }
+
+    private static IEnumerator NaNWait()
+    {
+        yield return new WaitSeconds(float.NaN);
+    }
 }
