@@ -75,6 +75,9 @@ public sealed class WaitSeconds
 {
     public WaitSeconds(float seconds)
     {
+        // Not-a-number never compares as reached, so the routine would wait forever without a word.
+        if (float.IsNaN(seconds))
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "WaitSeconds needs a number of seconds, not NaN.");
         Seconds = seconds;
     }
 

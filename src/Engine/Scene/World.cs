@@ -42,8 +42,20 @@ public sealed partial class World
     /// <summary>Game seconds the current frame advanced (already scaled).</summary>
     public float DeltaTime { get; private set; }
 
-    /// <summary>Multiplies the game time each frame advances; 0 pauses game time.</summary>
-    public float TimeScale { get; set; } = 1f;
+    private float _timeScale = 1f;
+
+    /// <summary>Multiplies the game time each frame advances; 0 pauses game time. Must be a finite number, 0 or more.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            // Game time only moves forward: waits, delayed destructions and tweens are measured against it.
+            if (!float.IsFinite(value) || value < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(TimeScale)} must be a finite number, 0 or more; 0 pauses game time.");
+            _timeScale = value;
+        }
+    }
 
     public RoutineScheduler Routines { get; }
 
