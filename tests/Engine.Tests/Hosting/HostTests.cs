@@ -53,6 +53,33 @@ public class HostTests
         Assert.Throws<InvalidOperationException>(() => new Node("late"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NodesMadeByDestructionHooksDuringShutdownAreDestroyedToo(bool quit)
+    {
+        var host = new Host();
+        var first = new Node("first").AddComponent<Recorder>();
+        new Node("second");
+        Node? late = null;
+        // Roots are destroyed from the last one back, so this node is made after the others are gone.
+        first.WhenDestroyed = _ =>
+        {
+            late = new Node("late");
+            late.AddComponent<Recorder>().Tag = "late";
+        };
+        if (quit)
+        {
+            first.EachFrame = _ => App.Quit();
+            host.StepFrame();
+        }
+        host.Dispose();
+
+        Assert.NotNull(late);
+        Assert.True(late == null, "the node made during shutdown was destroyed");
+        Assert.Contains("late:destroy@" + (quit ? 1 : 0), Recorder.Log);
+    }
+
     [Fact]
     public void WorkPostedFromAnotherThreadRunsOnTheMainThreadAtTheStartOfTheNextFrame()
     {

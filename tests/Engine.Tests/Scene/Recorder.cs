@@ -2,13 +2,15 @@ namespace Engine.Tests.Scene;
 
 /// <summary>
 /// A script that writes each hook it runs to <see cref="Log"/> as "tag:hook@frame", and can run an action in its
-/// per-frame entry. Tests clear the log in their constructor.
+/// per-frame entry and its destruction hook. Tests clear the log in their constructor.
 /// </summary>
 internal sealed class Recorder : Behaviour
 {
     public static readonly List<string> Log = new();
 
     public Action<Recorder>? EachFrame;
+
+    public Action<Recorder>? WhenDestroyed;
 
     public string Tag { get; set; } = "";
 
@@ -24,7 +26,11 @@ internal sealed class Recorder : Behaviour
 
     protected internal override void OnQuit() => Write("quit");
 
-    protected internal override void OnDestroyed() => Write("destroy");
+    protected internal override void OnDestroyed()
+    {
+        Write("destroy");
+        WhenDestroyed?.Invoke(this);
+    }
 
     private void Write(string hook) => Log.Add($"{Tag}:{hook}@{World.Require().Frame}");
 }
