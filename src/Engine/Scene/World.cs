@@ -471,13 +471,25 @@ public sealed partial class World
                 HookContext.Run(b, nameof(Behaviour.OnQuit), static x => x.OnQuit());
             }
         }
-        for (int i = _roots.Count - 1; i >= 0; i--)
+        // Destruction hooks may make new nodes (a singleton asked for once more after its slot was emptied); each
+        // round destroys what the last one left. Hooks that make a node every time would never let the scene empty.
+        for (int round = 0; _roots.Count > 0; round++)
         {
-            if (i < _roots.Count)
-                DestroyNow(_roots[i]);
+            if (round == MaxShutdownRounds)
+            {
+                GameLog.Error($"Shutdown: destruction hooks keep making nodes; left without destruction: {string.Join(", ", _roots.Select(static n => n.Name))}.");
+                break;
+            }
+            for (int i = _roots.Count - 1; i >= 0; i--)
+            {
+                if (i < _roots.Count)
+                    DestroyNow(_roots[i]);
+            }
         }
         _destroyQueue.Clear();
     }
+
+    private const int MaxShutdownRounds = 16;
 
     private readonly record struct PendingDestroy(EngineObject Target, double Due);
 }
