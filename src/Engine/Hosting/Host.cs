@@ -21,6 +21,7 @@ public sealed class Host : IDisposable
         World.Current = World;
         World.MakeTweensCurrent();
         Graphics = graphics;
+        World.Graphics = graphics;
         if (graphics is not null)
             Display.SetSize(graphics.ScreenWidth, graphics.ScreenHeight);
         _previousContext = SynchronizationContext.Current;
