@@ -55,7 +55,7 @@ public sealed class Button : Component
     };
 
     /// <summary>A click from the pointer: runs the listeners, each one's exception logged with this node's path.</summary>
-    internal void Click() => OnClick.InvokeContained($"{Node.Path} (Button) OnClick");
+    internal void Click() => OnClick.InvokeContained(this);
 
     protected internal override void OnAttached()
     {

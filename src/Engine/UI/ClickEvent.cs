@@ -40,8 +40,8 @@ public sealed class ClickEvent
             listener();
     }
 
-    /// <summary>Runs every listener; one that throws is logged with <paramref name="where"/> and the others still run.</summary>
-    internal void InvokeContained(string where)
+    /// <summary>Runs every listener; one that throws is logged with <paramref name="owner"/>'s node path and the others still run.</summary>
+    internal void InvokeContained(Component owner)
     {
         foreach (Action listener in _listeners)
         {
@@ -51,7 +51,7 @@ public sealed class ClickEvent
             }
             catch (Exception e)
             {
-                GameLog.Exception(e, where);
+                GameLog.Exception(e, $"{owner.Node.Path} ({owner.GetType().Name}) OnClick");
             }
         }
     }

@@ -62,16 +62,16 @@ internal sealed class UiSystem
         _cameraFrame.Clear();
         _cameraFrame.ClearColor = camera.ClearMode == CameraClearMode.SolidColor ? camera.BackgroundColor : Color.Clear;
         Collect(only: camera);
-        Emit(_cameraFrame, text, skipFirstClear: true);
+        Emit(_cameraFrame, text);
         return _cameraFrame;
     }
 
-    private void Emit(DrawList frame, ITextMetrics text, bool skipFirstClear = false)
+    private void Emit(DrawList frame, ITextMetrics text)
     {
         _pass++;
         StampButtonTints();
         _mesh.Text = text;
-        bool cleared = skipFirstClear;
+        bool cleared = false;
         for (int i = 0; i < _entries.Count; i++)
         {
             UiDrawEntry e = _entries[i];
