@@ -55,7 +55,15 @@ public sealed class Button : Component
     };
 
     /// <summary>A click from the pointer: runs the listeners, each one's exception logged with this node's path.</summary>
-    internal void Click() => OnClick.InvokeContained(this);
+    private string? _clickMessage;
+
+    internal void Click()
+    {
+        // Built once per button, so a click costs no allocation when nothing prints the log.
+        GameLog.Info(_clickMessage ??= $"Click on '{Node.Path}'.");
+        Trace.Hook(this, "Click");
+        OnClick.InvokeContained(this);
+    }
 
     protected internal override void OnAttached()
     {

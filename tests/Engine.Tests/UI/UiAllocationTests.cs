@@ -52,10 +52,21 @@ public class UiAllocationTests
             }
         }
 
-        Run(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Each click is logged; with nothing printing the log, a click allocates nothing either.
+        bool console = GameLog.WriteToConsole;
+        GameLog.WriteToConsole = false;
+        long allocated;
+        try
+        {
+            Run(30);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run(200);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        finally
+        {
+            GameLog.WriteToConsole = console;
+        }
 
         Assert.Equal(0, allocated);
         Assert.Equal(11, clicks);

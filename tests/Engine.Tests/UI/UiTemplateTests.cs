@@ -47,7 +47,7 @@ public sealed class UiTemplateTests : IDisposable
                 "children": [ { "name": "Fill", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "size": [0, 0] },
                                 "components": [ { "type": "Image", "Color": "#FF0000" } ] } ] },
               { "name": "button_close", "rect": { "size": [80, 80], "position": [250, 150] },
-                "components": [ { "type": "Image", "Type": "Sliced", "Border": [4, 4, 4, 4] },
+                "components": [ { "type": "Image", "imageType": "Sliced", "Border": [4, 4, 4, 4] },
                                 { "type": "Button", "PressedColor": [0.5, 0.5, 0.5, 1] } ] },
               { "name": "Text_Version", "rect": { "size": [200, 40] },
                 "components": [ { "type": "Label", "Text": "v<sprite name=\"1\"><sprite name=\"0\">", "FontSize": 20,
