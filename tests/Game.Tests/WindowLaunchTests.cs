@@ -59,4 +59,19 @@ public class WindowLaunchTests : IDisposable
         string quit = r.TraceLines.First(l => l.EndsWith("\tApp\tQuit"));
         Assert.InRange(double.Parse(quit.Split('\t')[1], CultureInfo.InvariantCulture), 6.0, 6.3);
     }
+
+    [SkippableFact]
+    public void ClosingTheWindowQuitsWithExitCodeZero()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (run the tests through ./run-tests, which uses xvfb-run)");
+        GameProcess.Result r = GameProcess.Run(new[] { "--trace" }, whileRunning: () =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!X11Close.RequestClose("Quillmoss") && clock.Elapsed < TimeSpan.FromSeconds(30))
+                Thread.Sleep(200);
+        });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains(r.TraceLines, l => l.EndsWith("\tApp\tQuit"));
+        Assert.Contains(r.TraceLines, l => l.Contains("\tui_gameloading\tQuit"));
+    }
 }
