@@ -36,6 +36,8 @@ public static class GameLog
 
     public static void Write(LogLevel level, string message)
     {
+        if (!WriteToConsole && MessageLogged is null)
+            return;
         if (WriteToConsole)
         {
             lock (Gate)

@@ -21,6 +21,7 @@ public sealed class Host : IDisposable
         World.Current = World;
         World.MakeTweensCurrent();
         Graphics = graphics;
+        World.Graphics = graphics;
         if (graphics is not null)
             Display.SetSize(graphics.ScreenWidth, graphics.ScreenHeight);
         _previousContext = SynchronizationContext.Current;
@@ -40,8 +41,12 @@ public sealed class Host : IDisposable
     /// <summary>Called after each frame has been stepped (and drawn), with the world; tools hang screenshots and clicks here.</summary>
     public event Action<World>? FrameEnded;
 
-    /// <summary>Loads a scene file: nodes not marked to stay are destroyed, then the scene's root nodes are built and come to life.</summary>
+    /// <summary>
+    /// Loads a scene file: nodes not marked to stay are destroyed, then the scene's root nodes are built, enter the
+    /// scene together and come to life (creation hooks, root by root, depth first).
+    /// </summary>
     /// <exception cref="TemplateException">The scene file is missing or bad; nothing of it is left in the scene.</exception>
+    /// <exception cref="ArgumentException">The path is empty or would leave the resources folder.</exception>
     public void LoadScene(string resourcePath)
     {
         List<NodeSpec> roots = Assets.LoadSceneSpec(resourcePath);

@@ -59,6 +59,41 @@ public sealed class Texture : EngineObject
             Pixels[i + 3] = c.A8;
     }
 
+    /// <summary>
+    /// Copies the <paramref name="source"/> rectangle of <see cref="RenderTarget.Active"/>'s picture into this
+    /// texture with its lower-left corner at (<paramref name="destX"/>, <paramref name="destY"/>). Both are in pixels
+    /// with y from the bottom row; the source is rounded to whole pixels. Reading into an RGB24 texture drops alpha;
+    /// reading an RGB24 picture into an RGBA texture gives opaque pixels. Call <see cref="Apply"/> afterwards to upload.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No render target is active.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The source does not lie inside the target, or the copy does not fit this texture.</exception>
+    public void ReadPixels(RectF source, int destX, int destY)
+    {
+        RenderTarget active = RenderTarget.Active
+            ?? throw new InvalidOperationException($"ReadPixels into texture '{Name}': no render target is active; set RenderTarget.Active first.");
+        int sx = (int)MathF.Round(source.X), sy = (int)MathF.Round(source.Y);
+        int w = (int)MathF.Round(source.Width), h = (int)MathF.Round(source.Height);
+        if (w <= 0 || h <= 0 || sx < 0 || sy < 0 || sx + w > active.Width || sy + h > active.Height)
+            throw new ArgumentOutOfRangeException(nameof(source), $"ReadPixels: source {source} does not lie inside the active render target of {active.Width} x {active.Height}.");
+        if (destX < 0 || destY < 0 || destX + w > Width || destY + h > Height)
+            throw new ArgumentOutOfRangeException(nameof(destX), $"ReadPixels: a {w} x {h} copy at ({destX}, {destY}) does not fit texture '{Name}' of {Width} x {Height}.");
+        Texture from = active.ColorTexture;
+        int fromBpp = from.BytesPerPixel, toBpp = BytesPerPixel;
+        for (int row = 0; row < h; row++)
+        {
+            int src = from.Index(sx, sy + row);
+            int dst = Index(destX, destY + row);
+            for (int x = 0; x < w; x++, src += fromBpp, dst += toBpp)
+            {
+                Pixels[dst] = from.Pixels[src];
+                Pixels[dst + 1] = from.Pixels[src + 1];
+                Pixels[dst + 2] = from.Pixels[src + 2];
+                if (toBpp == 4)
+                    Pixels[dst + 3] = fromBpp == 4 ? from.Pixels[src + 3] : (byte)255;
+            }
+        }
+    }
+
     private int Index(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)

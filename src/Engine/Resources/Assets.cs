@@ -54,7 +54,9 @@ public static class Assets
     {
         if (string.IsNullOrWhiteSpace(resourcePath))
             throw new ArgumentException("A resource path must not be empty.", nameof(resourcePath));
-        if (resourcePath.StartsWith('/') || resourcePath.Contains('\\') || resourcePath.Contains(':') || Path.IsPathRooted(resourcePath))
+        if (resourcePath.Contains('\\'))
+            throw new ArgumentException($"Resource path '{resourcePath}' holds a backslash; resource paths separate folders with '/'.", nameof(resourcePath));
+        if (resourcePath.StartsWith('/') || resourcePath.Contains(':') || Path.IsPathRooted(resourcePath))
             throw new ArgumentException($"Resource path '{resourcePath}' is rooted; resource paths are relative to the resources folder.", nameof(resourcePath));
         foreach (string step in resourcePath.Split('/'))
         {
@@ -81,6 +83,7 @@ public static class Assets
 
     /// <summary>Loads (once, then from a cache) the template at <paramref name="resourcePath"/> (a ".json" file).</summary>
     /// <exception cref="TemplateException">Missing file, invalid JSON, unknown component type, a field of the wrong type...</exception>
+    /// <exception cref="ArgumentException">The path is empty or would leave the resources folder (see <see cref="FileFor"/>).</exception>
     public static Template LoadTemplate(string resourcePath)
     {
         if (Templates.TryGetValue(resourcePath, out Template? cached))
@@ -97,13 +100,10 @@ public static class Assets
 
     private static string ReadForTemplate(string resourcePath)
     {
+        // A path that is not allowed is the caller's mistake, not a bad file: its ArgumentException passes through.
         try
         {
             return ReadText(resourcePath, ".json");
-        }
-        catch (ArgumentException e)
-        {
-            throw new TemplateException(resourcePath, null, e.Message, e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Engine;
 
 /// <summary>The engine's own component types that templates may name. Add a line here for each new one.</summary>
@@ -5,5 +7,13 @@ internal static class BuiltInComponents
 {
     public static void RegisterAll()
     {
+        ComponentRegistry.Register<Camera>();
+        ComponentRegistry.Register<Canvas>();
+        ComponentRegistry.Register<Image>();
+        ComponentRegistry.Register<Label>();
+        ComponentRegistry.Register<Slider>();
+        ComponentRegistry.Register<Button>();
+        ComponentRegistry.Register<GroupOpacity>();
+        ComponentRegistry.Register<SortingGroup>();
     }
 }

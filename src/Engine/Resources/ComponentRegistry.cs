@@ -54,7 +54,11 @@ public static class ComponentRegistry
                 continue;
             if (p.DeclaringType == typeof(EngineObject) || p.DeclaringType == typeof(Component))
                 continue;
-            fields[p.Name] = p;
+            // "type" names the component itself in a template, so a property called Type is the field "imageType" of Image.
+            string field = p.Name.Equals("type", StringComparison.OrdinalIgnoreCase)
+                ? char.ToLowerInvariant(type.Name[0]) + type.Name[1..] + "Type"
+                : p.Name;
+            fields[field] = p;
         }
         return fields;
     }

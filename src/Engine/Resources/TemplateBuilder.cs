@@ -8,7 +8,7 @@ internal static class TemplateBuilder
 
     /// <summary>
     /// Builds every root off-scene, resolves references (also across roots), then attaches all of them and brings
-    /// them to life, root by root. If anything fails before attaching, nothing is left in the scene.
+    /// them to life, root by root. If anything fails before attaching, nothing is left in the scene and no hook ran.
     /// </summary>
     public static List<Node> BuildAll(World world, string file, IReadOnlyList<NodeSpec> rootSpecs, Placement? parent)
     {
@@ -86,7 +86,17 @@ internal static class TemplateBuilder
 
         foreach (ComponentSpec cs in spec.Components)
         {
-            Component component = cs.Entry.Create();
+            Component component;
+            try
+            {
+                component = cs.Entry.Create();
+            }
+            catch (Exception e)
+            {
+                // A generic constructor call wraps what the constructor threw; report that instead of the wrapper.
+                Exception cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+                throw new TemplateException(file, spec.Path, $"component {cs.TypeName} could not be made: {cause.Message}", cause);
+            }
             node.AttachSilently(component);
             try
             {

@@ -283,6 +283,19 @@ internal sealed class TemplateParser
             string name = v.GetString()!;
             return name == Material.DefaultUIName ? Material.DefaultUI : new Material(name);
         }
+        if (t == typeof(Engine.UI.SpriteSet))
+        {
+            if (v.ValueKind != JsonValueKind.String)
+                throw Wrong(path, what, "a sprite-set resource path text", v);
+            try
+            {
+                return Engine.UI.SpriteSet.Load(v.GetString()!);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new TemplateException(_file, path, $"{what}: {e.Message}", e);
+            }
+        }
         if (t == typeof(string[]))
         {
             if (v.ValueKind != JsonValueKind.Array)

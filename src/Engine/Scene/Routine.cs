@@ -29,11 +29,21 @@ public sealed partial class Routine
 
     public Behaviour Owner { get; }
 
-    public RoutineState State { get; internal set; }
+    /// <summary>
+    /// Running until the routine finishes, fails or is stopped. A routine whose component has been destroyed reads
+    /// as stopped from that moment, even before the scheduler has dropped it.
+    /// </summary>
+    public RoutineState State
+    {
+        get => _state == RoutineState.Running && !EngineObject.IsAlive(Owner) ? RoutineState.Stopped : _state;
+        internal set => _state = value;
+    }
 
     public bool IsRunning => State == RoutineState.Running;
 
     internal IEnumerator Iterator { get; }
+
+    private RoutineState _state;
 
     // What the last step waits on; checked by the scheduler each frame.
     internal long ResumeFrame;
@@ -44,8 +54,8 @@ public sealed partial class Routine
     /// <summary>Stops the routine; its remaining steps never run. Stopping an ended routine does nothing.</summary>
     public void Stop()
     {
-        if (State == RoutineState.Running)
-            State = RoutineState.Stopped;
+        if (_state == RoutineState.Running)
+            _state = RoutineState.Stopped;
     }
 
     /// <summary>The iterator method's name for compiler-made iterators ("HideRoutine" for <c>&lt;HideRoutine&gt;d__5</c>), else the type's name.</summary>
@@ -65,6 +75,9 @@ public sealed class WaitSeconds
 {
     public WaitSeconds(float seconds)
     {
+        // Not-a-number never compares as reached, so the routine would wait forever without a word.
+        if (float.IsNaN(seconds))
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "WaitSeconds needs a number of seconds, not NaN.");
         Seconds = seconds;
     }
 

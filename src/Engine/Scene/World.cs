@@ -42,8 +42,20 @@ public sealed partial class World
     /// <summary>Game seconds the current frame advanced (already scaled).</summary>
     public float DeltaTime { get; private set; }
 
-    /// <summary>Multiplies the game time each frame advances; 0 pauses game time.</summary>
-    public float TimeScale { get; set; } = 1f;
+    private float _timeScale = 1f;
+
+    /// <summary>Multiplies the game time each frame advances; 0 pauses game time. Must be a finite number, 0 or more.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            // Game time only moves forward: waits, delayed destructions and tweens are measured against it.
+            if (!float.IsFinite(value) || value < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(TimeScale)} must be a finite number, 0 or more; 0 pauses game time.");
+            _timeScale = value;
+        }
+    }
 
     public RoutineScheduler Routines { get; }
 
@@ -262,8 +274,8 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// Finds a node by a path from a root ("Canvas/Panel_Root/button_close"), or, for a bare name, anywhere in the
-    /// scene (active nodes only, see <see cref="FindNode"/>).
+    /// Finds a node that is active in the hierarchy by a path from a root ("Canvas/Panel_Root/button_close"), or,
+    /// for a bare name, anywhere in the scene (see <see cref="FindNode"/>).
     /// </summary>
     public Node? FindByPath(string path)
     {
@@ -274,7 +286,7 @@ public sealed partial class World
         string rootName = path[..slash];
         foreach (Node root in _roots)
         {
-            if (root.Name == rootName && !root.IsDestroyed && root.Find(path[(slash + 1)..]) is { } found)
+            if (root.Name == rootName && !root.IsDestroyed && root.Find(path[(slash + 1)..]) is { } found && found.ActiveInHierarchy)
                 return found;
         }
         return null;
@@ -451,13 +463,25 @@ public sealed partial class World
                 HookContext.Run(b, nameof(Behaviour.OnQuit), static x => x.OnQuit());
             }
         }
-        for (int i = _roots.Count - 1; i >= 0; i--)
+        // Destruction hooks may make new nodes (a singleton asked for once more after its slot was emptied); each
+        // round destroys what the last one left. Hooks that make a node every time would never let the scene empty.
+        for (int round = 0; _roots.Count > 0; round++)
         {
-            if (i < _roots.Count)
-                DestroyNow(_roots[i]);
+            if (round == MaxShutdownRounds)
+            {
+                GameLog.Error($"Shutdown: destruction hooks keep making nodes; left without destruction: {string.Join(", ", _roots.Select(static n => n.Name))}.");
+                break;
+            }
+            for (int i = _roots.Count - 1; i >= 0; i--)
+            {
+                if (i < _roots.Count)
+                    DestroyNow(_roots[i]);
+            }
         }
         _destroyQueue.Clear();
     }
+
+    private const int MaxShutdownRounds = 16;
 
     private readonly record struct PendingDestroy(EngineObject Target, double Due);
 }

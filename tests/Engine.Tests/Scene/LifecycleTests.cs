@@ -5,18 +5,6 @@ namespace Engine.Tests.Scene;
 
 public class LifecycleTests
 {
-    internal sealed class Recorder : Behaviour
-    {
-        public static readonly List<string> Log = new();
-        public string Tag { get; set; } = "";
-
-        protected internal override void OnCreated() => Log.Add($"{Tag}:create@{World.Require().Frame}");
-        protected internal override void OnFirstFrame() => Log.Add($"{Tag}:first@{World.Require().Frame}");
-        protected internal override void OnFrame() => Log.Add($"{Tag}:frame@{World.Require().Frame}");
-        protected internal override void OnDestroyed() => Log.Add($"{Tag}:destroy@{World.Require().Frame}");
-        protected internal override void OnQuit() => Log.Add($"{Tag}:quit@{World.Require().Frame}");
-    }
-
     public LifecycleTests() => Recorder.Log.Clear();
 
     [Fact]
@@ -47,6 +35,101 @@ public class LifecycleTests
         Assert.Empty(Recorder.Log);
         parent.SetActive(true);
         Assert.Equal(new[] { "c:create@1" }, Recorder.Log);
+    }
+
+    [Fact]
+    public void CreationRunsDepthFirstWhenAnInactiveTreeFirstBecomesActive()
+    {
+        using var host = new Host();
+        var p = new Node("p");
+        p.SetActive(false);
+        Node a = Child(p, "a"), b = Child(a, "b"), c = Child(p, "c"), off = Child(p, "off");
+        off.SetActive(false);
+        foreach ((Node node, string tag) in new[] { (b, "b"), (a, "a1"), (a, "a2"), (c, "c"), (p, "p"), (off, "off") })
+            node.AddComponent<Recorder>().Tag = tag;
+        Assert.Empty(Recorder.Log);
+
+        p.SetActive(true);
+
+        Assert.Equal(new[] { "p:create@0", "a1:create@0", "a2:create@0", "b:create@0", "c:create@0" }, Recorder.Log);
+        p.SetActive(false);
+        p.SetActive(true);
+        Assert.Equal(5, Recorder.Log.Count);
+    }
+
+    [Fact]
+    public void PerFrameRunsOnlyWhileEnabledAndActiveInHierarchy()
+    {
+        using var host = new Host();
+        var parent = new Node("p");
+        var r = Child(parent, "c").AddComponent<Recorder>();
+        r.Enabled = false;
+        host.StepFrame(); // 1: disabled, no first frame yet
+        r.Enabled = true;
+        host.StepFrame(); // 2: first frame, then per frame
+        r.Enabled = false;
+        host.StepFrame(); // 3
+        r.Enabled = true;
+        parent.SetActive(false);
+        host.StepFrame(); // 4
+        parent.SetActive(true);
+        host.StepFrame(); // 5
+
+        Assert.Equal(new[] { ":create@0", ":first@2", ":frame@2", ":frame@5" }, Recorder.Log);
+    }
+
+    [Fact]
+    public void ComponentAddedDuringAnotherOnFrameStartsOnTheNextFrame()
+    {
+        using var host = new Host();
+        var a = new Node("a").AddComponent<Recorder>();
+        a.Tag = "a";
+        a.EachFrame = self =>
+        {
+            self.EachFrame = null;
+            self.Node.AddComponent<Recorder>().Tag = "b";
+        };
+        host.StepFrames(2);
+
+        Assert.Equal(new[] { ":create@0", "a:first@1", "a:frame@1", ":create@1", "b:first@2", "a:frame@2", "b:frame@2" }, Recorder.Log);
+    }
+
+    [Theory]
+    [InlineData("destroy", new[] { "on:destroy" })]
+    [InlineData("quit", new[] { "on:quit", "on:destroy" })]
+    [InlineData("dispose", new[] { "on:destroy" })]
+    public void EndHooksRunOnlyForComponentsThatWereCreated(string end, string[] expected)
+    {
+        var host = new Host();
+        var node = new Node("n");
+        node.AddComponent<Recorder>().Tag = "on";
+        Node hidden = Child(node, "hidden");
+        hidden.SetActive(false);
+        hidden.AddComponent<Recorder>().Tag = "off";
+        host.StepFrame();
+        switch (end)
+        {
+            case "destroy":
+                host.World.Destroy(node);
+                host.StepFrame();
+                break;
+            case "quit":
+                App.Quit();
+                host.StepFrame();
+                Assert.True(host.HasQuit);
+                break;
+        }
+        host.Dispose();
+
+        Assert.Equal(expected, Recorder.Log.Select(l => l[..l.IndexOf('@')]).Where(l => l.EndsWith("quit") || l.EndsWith("destroy")));
+        Assert.Null(World.Current);
+    }
+
+    internal static Node Child(Node parent, string name)
+    {
+        var node = new Node(name);
+        node.Placement.SetParent(parent.Placement, keepWorldPlacement: false);
+        return node;
     }
 
     [Fact]

@@ -70,6 +70,7 @@ public sealed class UI_BaseTests : IDisposable
         int handlerRuns = 0;
         GameEvent<int> h = (ref int _) => handlerRuns++;
         first.Add(GameEventEnum.Event_Slots_Win_Coin, h);
+        _host.StepFrame();
         test_panel.Calls.Clear();
 
         test_panel second = MakePanel("second");
@@ -150,8 +151,12 @@ public sealed class UI_BaseTests : IDisposable
         test_panel.DestroyUI(delay);
         Assert.True(test_panel.NeedsCreate);
         Assert.False(test_panel.isShow());
-        _host.StepUntil(delay - 0.1f);
-        Assert.Equal(delay > 0, EngineObject.IsAlive(panel.Node));
+        Assert.True(EngineObject.IsAlive(panel.Node));
+        if (delay > 0)
+        {
+            _host.StepUntil(delay - 0.1f);
+            Assert.True(EngineObject.IsAlive(panel.Node));
+        }
         _host.StepUntil(delay + 0.05f);
         Assert.False(EngineObject.IsAlive(panel.Node));
     }

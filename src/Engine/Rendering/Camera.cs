@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Looks at the design canvas (720 x 1280 units, orthographic, centred on the camera's position) and draws the
+/// canvases bound to it. Each frame the world's render pass runs the cameras on active nodes from the lowest
+/// <see cref="Depth"/> to the highest (ties in the order the cameras were added); a camera draws only the nodes
+/// whose layer is in its <see cref="CullingMask"/>. A camera with a <see cref="Target"/> is left out of the
+/// screen's frame; it draws into its target when <see cref="Render"/> is called.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Lower depths draw first (further back).</summary>
+    public float Depth { get; set; }
+
+    /// <summary>Bit n set: nodes of layer n are drawn. All layers by default.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    public CameraClearMode ClearMode { get; set; } = CameraClearMode.SolidColor;
+
+    public Color BackgroundColor { get; set; } = Color.Black;
+
+    /// <summary>Marks the scene's main camera (see <see cref="Main"/>).</summary>
+    public bool IsMain { get; set; }
+
+    /// <summary>A disabled camera draws nothing.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Where <see cref="Render"/> draws; null is the screen.</summary>
+    public RenderTarget? Target { get; set; }
+
+    /// <summary>The first live camera marked <see cref="IsMain"/> on a node active in the hierarchy, in the order cameras were added; null if none.</summary>
+    public static Camera? Main => World.Current?.Ui.FindMainCamera();
+
+    /// <summary>True while the camera takes part in rendering: enabled, alive, in the scene, its node active.</summary>
+    public bool IsDrawing => Enabled && IsAlive(this) && Node.InScene && Node.ActiveInHierarchy;
+
+    /// <summary>Whether nodes of <paramref name="layer"/> (0 to 31) pass the culling mask.</summary>
+    public bool DrawsLayer(int layer) => (uint)layer < 32 && (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>
+    /// A world point in this camera's view: x and y from 0 to 1 across the view from its lower-left corner,
+    /// z the distance in front of the camera.
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        Vector3 eye = Placement.WorldPosition;
+        return new Vector3(
+            (world.X - eye.X) / Display.DesignWidth + 0.5f,
+            (world.Y - eye.Y) / Display.DesignHeight + 0.5f,
+            world.Z - eye.Z);
+    }
+
+    /// <summary>The inverse of <see cref="WorldToViewportPoint"/>.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        Vector3 eye = Placement.WorldPosition;
+        return new Vector3(
+            (viewport.X - 0.5f) * Display.DesignWidth + eye.X,
+            (viewport.Y - 0.5f) * Display.DesignHeight + eye.Y,
+            viewport.Z + eye.Z);
+    }
+
+    /// <summary>
+    /// Draws this camera alone, now: its clear and the canvases bound to it (no overlay canvases). With a
+    /// <see cref="Target"/> the picture lands in the target's <see cref="RenderTarget.ColorTexture"/>, through the
+    /// world's <see cref="World.Graphics"/> or, when there is none, a built-in software fill that draws rectangles
+    /// and sprites but no text. Without a target the picture is presented to the screen when there is graphics,
+    /// and only built otherwise.
+    /// </summary>
+    public void Render()
+    {
+        if (!IsAlive(this))
+            throw new InvalidOperationException("Render called on a destroyed camera.");
+        World world = Node.World;
+        IGraphics? graphics = world.Graphics;
+        ITextMetrics text = graphics?.Text ?? FallbackTextMetrics.Instance;
+        DrawList frame = world.Ui.BuildCameraFrame(this, text);
+        RenderTarget? target = IsAlive(Target) ? Target : null;
+        if (target is null)
+        {
+            graphics?.Present(frame);
+            return;
+        }
+        if (graphics is null)
+        {
+            FlatRasterizer.Render(frame, target.ColorTexture);
+            return;
+        }
+        Texture drawn = graphics.RenderToTexture(frame, target.Width, target.Height, PixelFormat.Rgba32);
+        if (drawn.Width != target.Width || drawn.Height != target.Height || drawn.Format != PixelFormat.Rgba32)
+            throw new InvalidOperationException($"The graphics returned a {drawn.Width} x {drawn.Height} {drawn.Format} picture for a {target.Width} x {target.Height} render target.");
+        Buffer.BlockCopy(drawn.Pixels, 0, target.ColorTexture.Pixels, 0, drawn.Pixels.Length);
+        target.ColorTexture.Apply();
+    }
+
+    protected internal override void OnAttached() => Node.World.Ui.Cameras.Add(this);
+
+    protected internal override void OnDetached() => Node.World.Ui.Cameras.Remove(this);
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine;
+
+public sealed partial class World
+{
+    private UiSystem? _ui;
+
+    internal UiSystem Ui => _ui ??= new UiSystem(this);
+
+    /// <summary>What the host draws through; null for a host without graphics. Cameras render into targets through it.</summary>
+    public IGraphics? Graphics { get; internal set; }
+
+    /// <summary>The topmost graphic that takes pointer hits at a screen point (design pixels, y down), as of the last input or render pass.</summary>
+    public Graphic? HitTestUI(Vector2 screenPoint) => Ui.HitTest(screenPoint);
+
+    partial void DispatchInput() => Ui.DispatchInput();
+
+    partial void BuildDrawList(DrawList frame, ITextMetrics text) => Ui.Build(frame, text);
+}

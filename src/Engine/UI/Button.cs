@@ -1,0 +1,75 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Turns a press and a release of the pointer over it into one click (<see cref="OnClick"/>). The pointer is over
+/// the button when the topmost graphic it hits is on the button's node or below it (the nearest button up the tree
+/// takes the hit). The state's tint (<see cref="NormalColor"/> and the others) is multiplied into the
+/// <see cref="TargetGraphic"/>'s colour when it is drawn; the graphic's own <see cref="Graphic.Color"/> is left alone.
+/// </summary>
+public sealed class Button : Component
+{
+    private Graphic? _target;
+
+    public ClickEvent OnClick { get; } = new();
+
+    /// <summary>A button that is not interactable shows <see cref="DisabledColor"/> and ignores clicks; it still blocks hits.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The graphic that shows the state; by default the first graphic on the button's node.</summary>
+    public Graphic? TargetGraphic
+    {
+        get => IsAlive(_target) ? _target : IsAlive(this) ? Node.GetComponent<Graphic>() : null;
+        set => _target = value;
+    }
+
+    public Color NormalColor { get; set; } = Color.White;
+
+    public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1f);
+
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+
+    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    public ButtonState State
+    {
+        get
+        {
+            if (!Interactable)
+                return ButtonState.Disabled;
+            if (!IsAlive(this))
+                return ButtonState.Normal;
+            UiSystem ui = Node.World.Ui;
+            if (ReferenceEquals(ui.Pressed, this))
+                return ReferenceEquals(ui.Hovered, this) ? ButtonState.Pressed : ButtonState.Normal;
+            return ReferenceEquals(ui.Hovered, this) && ui.Pressed is null ? ButtonState.Highlighted : ButtonState.Normal;
+        }
+    }
+
+    /// <summary>The tint of the current <see cref="State"/>.</summary>
+    public Color CurrentTint => State switch
+    {
+        ButtonState.Highlighted => HighlightedColor,
+        ButtonState.Pressed => PressedColor,
+        ButtonState.Disabled => DisabledColor,
+        _ => NormalColor,
+    };
+
+    /// <summary>A click from the pointer: runs the listeners, each one's exception logged with this node's path.</summary>
+    private string? _clickMessage;
+
+    internal void Click()
+    {
+        // Built once per button, so a click costs no allocation when nothing prints the log.
+        GameLog.Info(_clickMessage ??= $"Click on '{Node.Path}'.");
+        Trace.Hook(this, "Click");
+        OnClick.InvokeContained(this);
+    }
+
+    protected internal override void OnAttached()
+    {
+        Node.EnsureLayoutRect();
+        Node.World.Ui.Buttons.Add(this);
+    }
+
+    protected internal override void OnDetached() => Node.World.Ui.Buttons.Remove(this);
+}

@@ -1,0 +1,19 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Multiplies the opacity of its node's graphics and of the whole subtree by <see cref="Alpha"/> (nested groups
+/// multiply). With <see cref="BlocksRaycasts"/> off, no graphic of the subtree takes pointer hits.
+/// </summary>
+public sealed class GroupOpacity : Component
+{
+    private float _alpha = 1f;
+
+    /// <summary>0 (invisible) to 1; values outside are clamped.</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool BlocksRaycasts { get; set; } = true;
+}

@@ -1,0 +1,330 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The UI of one world: which cameras, canvases and graphics draw, in which order, and what the pointer hits.
+/// Both the render pass and pointer input walk the scene through <see cref="Collect"/>, so hits follow exactly
+/// what is drawn (topmost first). All lists are kept between frames: a steady frame allocates nothing.
+/// </summary>
+internal sealed class UiSystem
+{
+    private static readonly RectF FullCanvas = new(0, 0, Display.DesignWidth, Display.DesignHeight);
+
+    private readonly World _world;
+    private readonly List<Camera> _sortedCameras = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiDrawEntry> _entries = new();
+    private readonly List<List<Placement>> _childOrder = new();
+    private readonly MeshBuilder _mesh = new();
+    private readonly DrawList _cameraFrame = new();
+    private long _pass;
+    private bool _wasDown;
+
+    public UiSystem(World world)
+    {
+        _world = world;
+    }
+
+    /// <summary>Every camera attached in this world, in the order they were added.</summary>
+    public List<Camera> Cameras { get; } = new();
+
+    public List<Button> Buttons { get; } = new();
+
+    /// <summary>The button under the pointer this frame (interactable or not), or null.</summary>
+    public Button? Hovered { get; private set; }
+
+    /// <summary>The button the pointer went down on, until it comes up.</summary>
+    public Button? Pressed { get; private set; }
+
+    public Camera? FindMainCamera()
+    {
+        foreach (Camera c in Cameras)
+        {
+            if (c.IsMain && c.IsDrawing)
+                return c;
+        }
+        return null;
+    }
+
+    // ---- drawing ----------------------------------------------------------------------------------------------
+
+    /// <summary>The screen's frame: cameras by depth, each with its canvases, then the overlay canvases.</summary>
+    public void Build(DrawList frame, ITextMetrics text)
+    {
+        Collect(only: null);
+        Emit(frame, text);
+    }
+
+    /// <summary>One camera's picture alone (for <see cref="Camera.Render"/>); its own clear colour, or transparent.</summary>
+    public DrawList BuildCameraFrame(Camera camera, ITextMetrics text)
+    {
+        _cameraFrame.Clear();
+        _cameraFrame.ClearColor = camera.ClearMode == CameraClearMode.SolidColor ? camera.BackgroundColor : Color.Clear;
+        Collect(only: camera);
+        Emit(_cameraFrame, text);
+        return _cameraFrame;
+    }
+
+    private void Emit(DrawList frame, ITextMetrics text)
+    {
+        _pass++;
+        StampButtonTints();
+        _mesh.Text = text;
+        bool cleared = false;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            UiDrawEntry e = _entries[i];
+            if (e.Graphic is null)
+            {
+                if (!cleared)
+                    frame.ClearColor = e.Camera!.BackgroundColor;
+                else
+                    frame.AddRect(FullCanvas, e.Camera!.BackgroundColor);
+                cleared = true;
+                continue;
+            }
+            EmitGraphic(frame, e.Graphic, e.Alpha);
+        }
+    }
+
+    private void StampButtonTints()
+    {
+        foreach (Button b in Buttons)
+        {
+            if (!b.Node.InScene || !b.Node.ActiveInHierarchy || b.TargetGraphic is not { } g)
+                continue;
+            g.ButtonTint = b.CurrentTint;
+            g.TintPass = _pass;
+        }
+    }
+
+    private void EmitGraphic(DrawList frame, Graphic g, float alpha)
+    {
+        _mesh.Clear();
+        try
+        {
+            g.OnPopulateMesh(_mesh);
+        }
+        catch (Exception ex)
+        {
+            GameLog.Exception(ex, $"{g.Node.Path} ({g.GetType().Name}) OnPopulateMesh");
+            return;
+        }
+        Matrix4x4 m = g.Layout.WorldMatrix;
+        Color tint = g.TintPass == _pass ? g.ButtonTint : Color.White;
+        float textScale = new Vector2(m.M21, m.M22).Length();
+        foreach (ref readonly MeshQuad q in _mesh.Quads)
+        {
+            Color c = q.Color * tint;
+            c = c with { A = c.A * alpha };
+            if (c.A <= 0f)
+                continue;
+            RectF dest = UiLayout.ToScreen(m, q.Rect);
+            switch (q.Kind)
+            {
+                case DrawKind.Rect:
+                    frame.AddRect(dest, c);
+                    break;
+                case DrawKind.Sprite when q.Texture is not null:
+                    frame.AddSprite(dest, q.Texture, q.Source, c);
+                    break;
+                case DrawKind.Text when q.Text is not null && q.FontSize * textScale > 0:
+                    Vector2 topLeft = UiLayout.WorldToScreen(Vector3.Transform(new Vector3(q.Rect.X, q.Rect.YMax, 0), m));
+                    frame.AddText(topLeft, q.Text, q.FontSize * textScale, c);
+                    break;
+            }
+        }
+    }
+
+    // ---- what draws, in order -----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Fills the entry list in draw order. With <paramref name="only"/>, that camera's canvases; otherwise the screen:
+    /// drawing cameras without a target, by depth (ties in the order added), then the overlay canvases.
+    /// </summary>
+    private void Collect(Camera? only)
+    {
+        _entries.Clear();
+        CollectCanvases();
+        if (only is not null)
+        {
+            CollectCamera(only);
+            return;
+        }
+        _sortedCameras.Clear();
+        foreach (Camera c in Cameras)
+        {
+            if (c.IsDrawing && !EngineObject.IsAlive(c.Target))
+                InsertByDepth(c);
+        }
+        foreach (Camera c in _sortedCameras)
+            CollectCamera(c);
+        foreach (Canvas canvas in _canvases)
+        {
+            if (!EngineObject.IsAlive(canvas.Camera))
+                Visit(canvas.Node, null, 1f, true, 0);
+        }
+    }
+
+    private void CollectCamera(Camera camera)
+    {
+        if (camera.ClearMode == CameraClearMode.SolidColor)
+            _entries.Add(new UiDrawEntry { Camera = camera });
+        foreach (Canvas canvas in _canvases)
+        {
+            if (ReferenceEquals(canvas.Camera, camera))
+                Visit(canvas.Node, camera, 1f, true, 0);
+        }
+    }
+
+    private void InsertByDepth(Camera c)
+    {
+        int i = _sortedCameras.Count;
+        while (i > 0 && _sortedCameras[i - 1].Depth > c.Depth)
+            i--;
+        _sortedCameras.Insert(i, c);
+    }
+
+    /// <summary>The outermost canvases on active nodes, in hierarchy order, then stably by sorting order.</summary>
+    private void CollectCanvases()
+    {
+        _canvases.Clear();
+        IReadOnlyList<Node> roots = _world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            FindCanvases(roots[i]);
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            int j = i;
+            while (j > 0 && _canvases[j - 1].SortingOrder > c.SortingOrder)
+            {
+                _canvases[j] = _canvases[j - 1];
+                j--;
+            }
+            _canvases[j] = c;
+        }
+    }
+
+    private void FindCanvases(Node node)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+            return;
+        if (node.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.FitRoot();
+            _canvases.Add(canvas);
+            return;
+        }
+        List<Placement> children = node.Placement.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            FindCanvases(children[i].Node);
+    }
+
+    private void Visit(Node node, Camera? camera, float alpha, bool hits, int depth)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+            return;
+        if (node.GetComponent<GroupOpacity>() is { } group)
+        {
+            alpha *= group.Alpha;
+            hits &= group.BlocksRaycasts;
+        }
+        if (camera is null || camera.DrawsLayer(node.Layer))
+        {
+            IReadOnlyList<Component> components = node.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Graphic g && !g.IsDestroyed && g.Enabled)
+                    _entries.Add(new UiDrawEntry { Graphic = g, Camera = camera, Alpha = alpha, TakesHits = hits && g.RaycastTarget });
+            }
+        }
+        List<Placement> children = OrderedChildren(node.Placement, depth);
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i].Node, camera, alpha, hits, depth + 1);
+    }
+
+    /// <summary>The children in draw order: as they are, unless sorting groups reorder them (a stable sort on a list kept per depth).</summary>
+    private List<Placement> OrderedChildren(Placement parent, int depth)
+    {
+        List<Placement> children = parent.ChildList;
+        bool grouped = false;
+        for (int i = 0; i < children.Count && !grouped; i++)
+            grouped = children[i].Node.GetComponent<SortingGroup>() is not null;
+        if (!grouped)
+            return children;
+        while (_childOrder.Count <= depth)
+            _childOrder.Add(new List<Placement>());
+        List<Placement> order = _childOrder[depth];
+        order.Clear();
+        for (int i = 0; i < children.Count; i++)
+        {
+            Placement c = children[i];
+            int key = SortKey(c);
+            int j = order.Count;
+            while (j > 0 && SortKey(order[j - 1]) > key)
+                j--;
+            order.Insert(j, c);
+        }
+        return order;
+    }
+
+    private static int SortKey(Placement p) => p.Node.GetComponent<SortingGroup>()?.SortingOrder ?? 0;
+
+    // ---- pointer ------------------------------------------------------------------------------------------------
+
+    /// <summary>The topmost graphic taking hits at <paramref name="screenPoint"/> (design pixels, y down), by the order last collected.</summary>
+    public Graphic? HitTest(Vector2 screenPoint)
+    {
+        Vector3 world = UiLayout.ScreenToWorld(screenPoint);
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            UiDrawEntry e = _entries[i];
+            if (e.Graphic is not { } g || !e.TakesHits || g.IsDestroyed)
+                continue;
+            LayoutRect rect = g.Layout;
+            if (!Matrix4x4.Invert(rect.WorldMatrix, out Matrix4x4 inverse))
+                continue;
+            Vector3 local = Vector3.Transform(world, inverse);
+            if (rect.Rect.Contains(new Vector2(local.X, local.Y)))
+                return g;
+        }
+        return null;
+    }
+
+    /// <summary>Finds what the pointer is over and turns a press and a release over the same button into one click.</summary>
+    public void DispatchInput()
+    {
+        PointerState pointer = _world.Pointer;
+        Collect(only: null);
+        Button? over = null;
+        if (pointer.OverCanvas && HitTest(pointer.Position) is { } hit)
+            over = ButtonOf(hit.Node);
+        Hovered = over;
+        bool down = pointer.Down;
+        if (down && !_wasDown)
+        {
+            Pressed = over is not null && over.Interactable ? over : null;
+        }
+        else if (!down && _wasDown)
+        {
+            Button? pressed = Pressed;
+            Pressed = null;
+            if (pressed is not null && ReferenceEquals(pressed, over) && !pressed.IsDestroyed && pressed.Interactable)
+                pressed.Click();
+        }
+        if (Pressed is not null && Pressed.IsDestroyed)
+            Pressed = null;
+        _wasDown = down;
+    }
+
+    private static Button? ButtonOf(Node node)
+    {
+        for (Placement? p = node.Placement; p is not null; p = p.Parent)
+        {
+            if (p.Node.GetComponent<Button>() is { } b)
+                return b;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace Engine.Tests.Scene;
+
+public class PlacementTests
+{
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    private static void Near(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SetParentKeepsWorldPlacementOrLocalValues(bool keepWorld)
+    {
+        using var host = new Host();
+        var parent = new Node("parent");
+        parent.Placement.LocalPosition = new Vector3(10, 0, 0);
+        parent.Placement.LocalScale = new Vector3(2, 2, 2);
+        parent.Placement.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var child = new Node("child");
+        child.Placement.LocalPosition = new Vector3(4, 6, 0);
+
+        child.Placement.SetParent(parent.Placement, keepWorld);
+
+        Assert.Same(parent.Placement, child.Placement.Parent);
+        Assert.Equal(0, child.Placement.SiblingIndex);
+        Assert.DoesNotContain(child, host.World.Roots);
+        if (keepWorld)
+        {
+            Near(new Vector3(4, 6, 0), child.Placement.WorldPosition);
+            Near(new Vector3(0.5f, 0.5f, 0.5f), child.Placement.LocalScale);
+            Near(new Vector3(3, 3, 0), child.Placement.LocalPosition);
+        }
+        else
+        {
+            Near(new Vector3(4, 6, 0), child.Placement.LocalPosition);
+            Near(new Vector3(-2, 8, 0), child.Placement.WorldPosition); // rotated a quarter turn, doubled, moved by 10
+        }
+        child.Placement.SetParent(null, keepWorld);
+        Assert.Contains(child, host.World.Roots);
+        Near(new Vector3(4, 6, 0), child.Placement.LocalPosition); // either way: the world position it had, or the local values it kept
+    }
+
+    [Fact]
+    public void SetParentRefusesItsOwnDescendantAndADestroyedParent()
+    {
+        using var host = new Host();
+        var a = new Node("a");
+        var b = LifecycleTests.Child(a, "b");
+        var c = LifecycleTests.Child(b, "c");
+        var error = Assert.Throws<InvalidOperationException>(() => a.Placement.SetParent(c.Placement));
+        Assert.Contains("'a'", error.Message);
+        Assert.Contains("'a/b/c'", error.Message);
+
+        var gone = new Node("gone");
+        host.World.Destroy(gone);
+        host.StepFrame();
+        Assert.Throws<ArgumentException>(() => c.Placement.SetParent(gone.Placement));
+        Assert.Same(b.Placement, c.Placement.Parent);
+    }
+
+    [Fact]
+    public void FindFollowsChildNamesAndFindRequiredNamesWhatIsMissing()
+    {
+        using var host = new Host();
+        var root = new Node("Canvas");
+        var panel = LifecycleTests.Child(root, "Panel_Root");
+        var first = LifecycleTests.Child(panel, "button");
+        LifecycleTests.Child(panel, "button");
+        var hidden = LifecycleTests.Child(panel, "hidden");
+        hidden.SetActive(false);
+
+        Assert.Same(first, root.Find("Panel_Root/button"));
+        Assert.Same(hidden, root.Find("Panel_Root/hidden")); // finding a child does not care whether it is active
+        Assert.Same(panel, root.Find("Panel_Root/"));
+        Assert.Null(root.Find("Panel_Root/nothing/button"));
+        Assert.Equal("Canvas/Panel_Root/button", first.Path);
+        var error = Assert.Throws<KeyNotFoundException>(() => root.Placement.FindRequired("Panel_Root/nothing"));
+        Assert.Contains("'Canvas'", error.Message);
+        Assert.Contains("'Panel_Root/nothing'", error.Message);
+    }
+
+    [Fact]
+    public void SiblingIndexOrdersChildrenAndRoots()
+    {
+        using var host = new Host();
+        var parent = new Node("p");
+        Node[] kids = { LifecycleTests.Child(parent, "0"), LifecycleTests.Child(parent, "1"), LifecycleTests.Child(parent, "2") };
+        kids[2].Placement.SiblingIndex = 0;
+        kids[0].Placement.SiblingIndex = 99;
+        Assert.Equal("210", string.Concat(Enumerable.Range(0, 3).Select(i => parent.Placement.GetChild(i).Node.Name)));
+        Assert.Equal(new[] { 2, 1, 0 }, kids.Select(k => k.Placement.SiblingIndex));
+        Assert.Throws<ArgumentOutOfRangeException>(() => parent.Placement.GetChild(3));
+
+        var other = new Node("other");
+        other.Placement.SiblingIndex = 0;
+        Assert.Same(other, host.World.Roots[0]);
+        Assert.Equal(1, parent.Placement.SiblingIndex);
+    }
+
+    // Parent: 200 x 100. The anchor reference point is where the anchored position is measured from, in the
+    // parent's local space (whose origin is the parent's pivot).
+    public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2> AnchorCases => new()
+    {
+        // parent pivot, anchor min, anchor max, own pivot -> reference point
+        { new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0) },
+        { new(0, 0), new(0, 0), new(0, 0), new(0.5f, 0.5f), new(0, 0) },
+        { new(1, 1), new(1, 1), new(1, 1), new(0, 0), new(0, 0) },
+        { new(0.5f, 0.5f), new(0, 0), new(0, 0), new(0.5f, 0.5f), new(-100, -50) },
+        { new(0.5f, 0.5f), new(1, 1), new(1, 1), new(0, 1), new(100, 50) },
+        { new(0.5f, 0.5f), new(0, 1), new(0, 1), new(0.5f, 0.5f), new(-100, 50) },
+        { new(0, 0), new(0, 0), new(1, 1), new(0.5f, 0.5f), new(100, 50) },
+        { new(0, 0), new(0, 0), new(1, 0), new(1, 0), new(200, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnchorCases))]
+    public void LocalPositionIsTheAnchorReferencePlusTheAnchoredPosition(Vector2 parentPivot, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 reference)
+    {
+        using var host = new Host();
+        LayoutRect parent = new Node("parent", ui: true).Rect!;
+        parent.SizeDelta = new Vector2(200, 100);
+        parent.Pivot = parentPivot;
+        LayoutRect child = new Node("child", ui: true).Rect!;
+        child.SetParent(parent, keepWorldPlacement: false);
+        child.AnchorMin = anchorMin;
+        child.AnchorMax = anchorMax;
+        child.Pivot = pivot;
+        child.AnchoredPosition = new Vector2(7, -3);
+
+        Near(new Vector3(reference.X + 7, reference.Y - 3, 0), child.LocalPosition);
+        Near(reference, child.AnchorReference());
+
+        child.LocalPosition = new Vector3(reference.X, reference.Y, 5);
+        Near(Vector2.Zero, child.AnchoredPosition);
+        Assert.Equal(5, child.AnchoredPosition3D.Z);
+        Near(new Vector2(200, 100) * (anchorMax - anchorMin) + child.SizeDelta, child.Size);
+    }
+
+    [Fact]
+    public void EnsureLayoutRectKeepsParentChildrenAndLocalValues()
+    {
+        using var host = new Host();
+        var parent = new Node("parent");
+        var node = LifecycleTests.Child(parent, "node");
+        var sibling = LifecycleTests.Child(parent, "sibling");
+        var kidA = LifecycleTests.Child(node, "a");
+        var kidB = LifecycleTests.Child(node, "b");
+        kidA.Placement.LocalPosition = new Vector3(1, 2, 3);
+        Placement old = node.Placement;
+        old.LocalPosition = new Vector3(5, 6, 7);
+        old.LocalScale = new Vector3(2, 3, 4);
+        old.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        Vector3 kidWorld = kidA.Placement.WorldPosition;
+
+        LayoutRect rect = node.EnsureLayoutRect();
+
+        Assert.Same(rect, node.Placement);
+        Assert.Same(rect, node.Rect);
+        Assert.Same(rect, node.GetComponent<Placement>());
+        Assert.Same(rect, node.EnsureLayoutRect());
+        Assert.True(old == null, "the replaced placement is gone");
+        Assert.Same(parent.Placement, rect.Parent);
+        Assert.Equal(0, rect.SiblingIndex);
+        Assert.Same(node, parent.Find("node"));
+        Assert.Equal(new[] { kidA, kidB }, Enumerable.Range(0, rect.ChildCount).Select(i => rect.GetChild(i).Node));
+        Assert.Same(rect, kidB.Placement.Parent);
+        Near(new Vector3(5, 6, 7), rect.LocalPosition);
+        Near(new Vector3(2, 3, 4), rect.LocalScale);
+        Assert.Equal(old!.LocalRotation, rect.LocalRotation);
+        Near(kidWorld, kidA.Placement.WorldPosition);
+        Assert.Equal("parent/node/b", kidB.Path);
+        Assert.Same(sibling, parent.Placement.GetChild(1).Node);
+    }
+}

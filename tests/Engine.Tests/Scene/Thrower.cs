@@ -1,0 +1,23 @@
+namespace Engine.Tests.Scene;
+
+/// <summary>A script whose hook named by <see cref="ThrowIn"/> throws; the others do nothing.</summary>
+internal sealed class Thrower : Behaviour
+{
+    public static string ThrowIn = "";
+
+    protected internal override void OnCreated() => Maybe(nameof(OnCreated));
+
+    protected internal override void OnFirstFrame() => Maybe(nameof(OnFirstFrame));
+
+    protected internal override void OnFrame() => Maybe(nameof(OnFrame));
+
+    protected internal override void OnQuit() => Maybe(nameof(OnQuit));
+
+    protected internal override void OnDestroyed() => Maybe(nameof(OnDestroyed));
+
+    private static void Maybe(string hook)
+    {
+        if (hook == ThrowIn)
+            throw new InvalidOperationException($"boom in {hook}");
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+/// <summary>UI components from template files in a temporary resources folder.</summary>
+public sealed class UiTemplateTests : IDisposable
+{
+    private readonly string _previousRoot = Assets.Root;
+    private readonly string _root = Directory.CreateTempSubdirectory("ui-templates-").FullName;
+
+    public UiTemplateTests() => Assets.Root = _root;
+
+    public void Dispose()
+    {
+        Assets.Root = _previousRoot;
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private void Write(string resourcePath, string text)
+    {
+        string file = Path.Combine(_root, resourcePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    private void WriteDigitsImage()
+    {
+        string file = Path.Combine(_root, "images", "digits.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, TinyPng.Encode(20, 10));
+    }
+
+    [Fact]
+    public void TemplateBuildsCanvasImagesSliderButtonAndLabelWithASpriteSet()
+    {
+        WriteDigitsImage();
+        Write("fonts/digits.json", """{ "image": "images/digits", "sprites": { "0": [0, 0, 10, 10], "1": [10, 0, 10, 10] } }""");
+        Write("ui/panel.json", """
+        {
+          "name": "ui_panel",
+          "components": [ { "type": "Canvas", "SortingOrder": 3 } ],
+          "children": [
+            { "name": "Panel_Root", "rect": { "size": [600, 400] }, "children": [
+              { "name": "Slider", "rect": { "size": [400, 20] },
+                "components": [ { "type": "Slider", "MaxValue": 10, "Value": 5, "FillRect": "Fill" } ],
+                "children": [ { "name": "Fill", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "size": [0, 0] },
+                                "components": [ { "type": "Image", "Color": "#FF0000" } ] } ] },
+              { "name": "button_close", "rect": { "size": [80, 80], "position": [250, 150] },
+                "components": [ { "type": "Image", "imageType": "Sliced", "Border": [4, 4, 4, 4] },
+                                { "type": "Button", "PressedColor": [0.5, 0.5, 0.5, 1] } ] },
+              { "name": "Text_Version", "rect": { "size": [200, 40] },
+                "components": [ { "type": "Label", "Text": "v<sprite name=\"1\"><sprite name=\"0\">", "FontSize": 20,
+                                  "Alignment": "Center", "SpriteSet": "fonts/digits" } ] }
+            ] }
+          ]
+        }
+        """);
+        using var host = new Host();
+
+        Node panel = Assets.LoadTemplate("ui/panel").Instantiate();
+
+        Assert.Equal(3, panel.GetComponent<Canvas>()!.SortingOrder);
+        Slider slider = panel.Find("Panel_Root/Slider")!.GetComponent<Slider>()!;
+        Assert.Equal(0.5f, slider.NormalizedValue);
+        Assert.Same(panel.Find("Panel_Root/Slider/Fill")!.Rect, slider.FillRect);
+        Assert.Equal(0.5f, slider.FillRect!.AnchorMax.X);
+        Button button = panel.Find("Panel_Root/button_close")!.GetComponent<Button>()!;
+        Assert.Same(button.Node.GetComponent<Image>(), button.TargetGraphic);
+        Label label = panel.Find("Panel_Root/Text_Version")!.GetComponent<Label>()!;
+        Assert.Equal(2, label.SpriteSet!.Count);
+
+        DrawList frame = host.World.BuildFrame(UiScene.Metrics.Instance);
+        Assert.Equal(new[] { DrawKind.Rect, DrawKind.Rect, DrawKind.Text, DrawKind.Sprite, DrawKind.Sprite }, frame.Items.ToArray().Select(i => i.Kind));
+        Assert.Equal(new Vector2(610, 490), UiLayout.ScreenCenter(button.Node));
+    }
+
+    [Theory]
+    [InlineData("""{ "image": "images/digits" }""", "\"sprites\"")]
+    [InlineData("""{ "image": "images/nothing", "sprites": {} }""", "images/nothing")]
+    [InlineData("""{ "image": "images/digits", "sprites": { "9": [15, 0, 10, 10] } }""", "sprite \"9\"")]
+    [InlineData("""{ "image": "images/digits", "sprites": { "9": [1, 2] } }""", "sprite \"9\"")]
+    [InlineData("""{ "image": """, "not valid JSON")]
+    public void BadSpriteSetFileIsATemplateErrorNamingBothFiles(string spriteSet, string problem)
+    {
+        WriteDigitsImage();
+        Write("fonts/bad.json", spriteSet);
+        Write("ui/label.json", """{ "name": "l", "rect": {}, "components": [ { "type": "Label", "SpriteSet": "fonts/bad" } ] }""");
+        using var host = new Host();
+
+        var error = Assert.Throws<TemplateException>(() => Assets.LoadTemplate("ui/label"));
+
+        Assert.Contains("ui/label", error.Message);
+        Assert.Contains("fonts/bad", error.Message);
+        Assert.Contains(problem, error.Message);
+    }
+}

@@ -1,0 +1,37 @@
+namespace Game.Tests;
+
+public class GameOptionsTests
+{
+    [Fact]
+    public void ParsesEveryOption()
+    {
+        GameOptions o = GameOptions.Parse(new[]
+        {
+            "--run-for", "6.5", "--trace", "--seed", "42", "--screenshot", "2.5=out/b.png", "--screenshot", "0.1=a.png",
+            "--click", "Canvas/Panel_Root/button_close@6", "--click", "button_contact@7.25",
+        });
+        Assert.False(o.Headless);
+        Assert.Equal(6.5f, o.RunFor);
+        Assert.True(o.Trace);
+        Assert.Equal(42, o.Seed);
+        Assert.Equal(new[] { (2.5f, "out/b.png"), (0.1f, "a.png") }, o.Screenshots);
+        Assert.Equal(new[] { (6f, "Canvas/Panel_Root/button_close"), (7.25f, "button_contact") }, o.Clicks);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("--run-for needs a value", "--run-for")]
+    [InlineData("--run-for needs a number of seconds of 0 or more, got 'soon'", "--run-for", "soon")]
+    [InlineData("--run-for needs a number of seconds of 0 or more, got '-1'", "--run-for", "-1")]
+    [InlineData("--seed needs a whole number, got '1.5'", "--seed", "1.5")]
+    [InlineData("--screenshot needs SECONDS=FILE.png, got 'shot.png'", "--screenshot", "shot.png")]
+    [InlineData("does not end in .png", "--screenshot", "1=shot.jpg")]
+    [InlineData("--click needs NODE_PATH@SECONDS, got 'button_close'", "--click", "button_close")]
+    [InlineData("--click needs a number of seconds", "--click", "button_close@x")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "1=a.png")]
+    public void RefusesBadCommandLinesWithAClearMessage(string expected, params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
+        Assert.Contains(expected, e.Message);
+    }
+}

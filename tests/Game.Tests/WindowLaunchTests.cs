@@ -1,0 +1,77 @@
+using System.Globalization;
+using Engine;
+
+namespace Game.Tests;
+
+/// <summary>The real executable in a window (under xvfb-run in CI): what a player sees, read back from screenshots.</summary>
+public class WindowLaunchTests : IDisposable
+{
+    // The bar's fill area in the design canvas (720 x 1280, y down): the slider is 560 wide at y 960, inset 8.
+    private const int FillLeft = 88;
+    private const int FillRight = 632;
+    private const int FillRow = 960;
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillmoss-shots-" + Guid.NewGuid().ToString("N"));
+
+    public WindowLaunchTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static bool IsFill(Color c) => c.R > 0.8f && c.G > 0.45f && c.B < 0.5f;
+
+    private static int FillWidth(Texture shot)
+    {
+        int width = 0;
+        for (int x = FillLeft; x < FillRight; x++)
+        {
+            if (IsFill(shot.GetPixel(x, shot.Height - 1 - FillRow)))
+                width++;
+        }
+        return width;
+    }
+
+    [SkippableFact]
+    public void TheBarFillsThenThePromptPopsInAndAButtonQuits()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (run the tests through ./run-tests, which uses xvfb-run)");
+        string s0 = Path.Combine(_dir, "s0.png"), s1 = Path.Combine(_dir, "s1.png"), s2 = Path.Combine(_dir, "s2.png");
+        GameProcess.Result r = GameProcess.Run(new[]
+        {
+            "--trace", "--seed", "3", "--screenshot", $"0.1={s0}", "--screenshot", $"2.5={s1}", "--screenshot", $"5.6={s2}",
+            "--click", "button_contact@6",
+        });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+
+        string start = r.TraceLines.Single(l => l.Contains("\tTweenStart\t") && l.Contains("Slider"));
+        float end = float.Parse(start.Split('\t')[5].Split(' ').Single(p => p.StartsWith("end=")).Substring(4), CultureInfo.InvariantCulture);
+        const int span = FillRight - FillLeft;
+
+        Assert.InRange(FillWidth(Texture.Load(s0)), 0, 12);
+        Assert.InRange(FillWidth(Texture.Load(s1)), span * end / 2 - 6, span * end / 2 + 6);
+
+        Texture prompt = Texture.Load(s2);
+        Color close = prompt.GetPixel(222, prompt.Height - 1 - 778);
+        Color contact = prompt.GetPixel(498, prompt.Height - 1 - 778);
+        Assert.True(close.R > 0.6f && close.G < 0.45f, $"close button pixel {close}");
+        Assert.True(contact.G > 0.5f && contact.R < 0.4f, $"contact button pixel {contact}");
+
+        // The quit follows the click at once: the trace's last lines are the quit at about 6 s of game time.
+        string quit = r.TraceLines.First(l => l.EndsWith("\tApp\tQuit"));
+        Assert.InRange(double.Parse(quit.Split('\t')[1], CultureInfo.InvariantCulture), 6.0, 6.3);
+    }
+
+    [SkippableFact]
+    public void ClosingTheWindowQuitsWithExitCodeZero()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (run the tests through ./run-tests, which uses xvfb-run)");
+        GameProcess.Result r = GameProcess.Run(new[] { "--trace" }, whileRunning: () =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!X11Close.RequestClose("Quillmoss") && clock.Elapsed < TimeSpan.FromSeconds(30))
+                Thread.Sleep(200);
+        });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains(r.TraceLines, l => l.EndsWith("\tApp\tQuit"));
+        Assert.Contains(r.TraceLines, l => l.Contains("\tui_gameloading\tQuit"));
+    }
+}

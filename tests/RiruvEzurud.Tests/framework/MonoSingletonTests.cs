@@ -1,0 +1,166 @@
+using System.Reflection;
+using Engine;
+
+namespace RiruvEzurud.Tests.Framework;
+
+public class MonoSingletonTests
+{
+    private const string HolderName = "___SingletonObj___";
+
+    private static readonly List<string> Calls = new();
+
+    private sealed class Alpha : MonoSingleton<Alpha>
+    {
+        protected internal override void OnCreated() => Calls.Add($"Alpha created {GetHashCode()}");
+
+        protected override void init() => Calls.Add($"Alpha init {GetHashCode()}");
+    }
+
+    private sealed class Beta : MonoSingleton<Beta>
+    {
+        protected override void init() => Calls.Add("Beta init");
+    }
+
+    public MonoSingletonTests() => Calls.Clear();
+
+    private static Node[] Holders(World world) => world.Roots.Where(n => n.Name == HolderName).ToArray();
+
+    [Fact]
+    public void FirstInstanceMakesAPersistentHolderNodeAndRunsInitOnceAfterCreation()
+    {
+        using var host = new Host();
+
+        Alpha first = Alpha.Instance;
+
+        Node holder = Assert.Single(Holders(host.World));
+        Assert.Same(holder, first.Node);
+        Assert.True(holder.KeepAcrossLoads);
+        Assert.Same(first, Alpha.Instance);
+        Assert.Same(first, MonoSingleton<Alpha>.Instance);
+        Assert.Equal(new[] { $"Alpha created {first.GetHashCode()}", $"Alpha init {first.GetHashCode()}" }, Calls);
+    }
+
+    [Fact]
+    public void ComponentAlreadyInTheSceneIsReturnedWithoutANodeOrInit()
+    {
+        using var host = new Host();
+        var scene = new Node("scene");
+        var existing = scene.AddComponent<Alpha>();
+        Calls.Clear();
+
+        Assert.Same(existing, Alpha.Instance);
+        Assert.Empty(Holders(host.World));
+        Assert.Empty(Calls);
+    }
+
+    [Fact]
+    public void SecondSingletonTypeJoinsTheSameHolderNode()
+    {
+        using var host = new Host();
+        Alpha alpha = Alpha.Instance;
+        Beta beta = Beta.Instance;
+
+        Assert.Same(alpha.Node, beta.Node);
+        Assert.Single(Holders(host.World));
+        Assert.Equal("Beta init", Calls[^1]);
+    }
+
+    [Fact]
+    public void HolderNodeFoundInTheSceneIsUsedAsItIs()
+    {
+        using var host = new Host();
+        var parent = new Node("scene");
+        var holder = new Node(HolderName);
+        holder.Placement.SetParent(parent.Placement);
+
+        Beta beta = Beta.Instance;
+
+        Assert.Same(holder, beta.Node);
+        Assert.False(holder.KeepAcrossLoads);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AfterItsNodeOrComponentIsDestroyedTheNextInstanceIsNew(bool destroyNode)
+    {
+        using var host = new Host();
+        Alpha old = Alpha.Instance;
+        Node oldHolder = old.Node;
+        host.World.Destroy(destroyNode ? oldHolder : old);
+        host.StepFrame();
+        Calls.Clear();
+
+        Alpha renewed = Alpha.Instance;
+
+        Assert.NotSame(old, renewed);
+        Assert.True(old == null);
+        Assert.Equal(destroyNode, !ReferenceEquals(oldHolder, renewed.Node));
+        Assert.Single(Holders(host.World));
+        Assert.Equal(new[] { $"Alpha created {renewed.GetHashCode()}", $"Alpha init {renewed.GetHashCode()}" }, Calls);
+    }
+
+    [Fact]
+    public void QuitEmptiesTheSlotAndANewWorldGetsANewInstance()
+    {
+        Alpha old;
+        using (var host = new Host())
+        {
+            old = Alpha.Instance;
+            App.Quit();
+            host.StepFrame();
+            Assert.True(host.HasQuit);
+            FieldInfo slot = typeof(MonoSingleton<Alpha>).GetField("m_Instance", BindingFlags.NonPublic | BindingFlags.Static)!;
+            Assert.Null(slot.GetValue(null));
+        }
+        using var next = new Host();
+        Alpha renewed = Alpha.Instance;
+        Assert.NotSame(old, renewed);
+        Assert.Same(next.World, renewed.Node.World);
+    }
+
+    [Fact]
+    public void ResetRunsInitAgainOnTheSameComponent()
+    {
+        using var host = new Host();
+        Alpha alpha = Alpha.Instance;
+        Calls.Clear();
+        alpha.Reset();
+        Assert.Equal(new[] { $"Alpha init {alpha.GetHashCode()}" }, Calls);
+        Assert.Same(alpha, Alpha.Instance);
+    }
+
+    [Fact]
+    public void HolderStaysAcrossASceneLoad()
+    {
+        string previousRoot = Assets.Root;
+        string folder = Path.Combine(Path.GetTempPath(), "singleton-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "next.json"), """{ "nodes": [ { "name": "next" } ] }""");
+        try
+        {
+            Assets.Root = folder;
+            using var host = new Host();
+            new Node("old");
+            Alpha alpha = Alpha.Instance;
+
+            host.LoadScene("next");
+
+            Assert.Same(alpha, Alpha.Instance);
+            Assert.True(alpha != null);
+            Assert.Equal(new[] { HolderName, "next" }, host.World.Roots.Select(n => n.Name));
+        }
+        finally
+        {
+            Assets.Root = previousRoot;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void InstanceWithoutARunningWorldSaysAHostIsNeeded()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => Beta.Instance);
+        Assert.Contains("Create a host", error.Message);
+    }
+}
