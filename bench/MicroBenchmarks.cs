@@ -20,7 +20,11 @@ public static class MicroBenchmarks
     /// <summary>Every benchmark class, in the order the summary runs them.</summary>
     public static readonly Type[] Types =
     [
+        typeof(EventSendBenchmarks),
+        typeof(ReactiveSendBenchmarks),
         typeof(TweenAdvanceBenchmarks),
+        typeof(LaunchFrameBenchmarks),
+        typeof(NodeWalkBenchmarks),
     ];
 
     /// <summary>
