@@ -7,16 +7,18 @@ namespace Bench;
 /// <list type="bullet">
 /// <item><c>startup</c>: start of the process to its exit, for a run that quits right after presenting its first
 /// frame (the game with <c>--run-for 0</c>, the bare program with <c>--frames 1</c>); median of several runs.</item>
-/// <item><c>idle-cpu</c>: CPU seconds from 6 s to 11 s after the start of a 12-second run: the game shows its prompt
-/// from about 5.3 s on and nothing moves; the bare program draws a rectangle at 60 frames a second.</item>
-/// <item><c>rss</c>: peak resident memory (VmHWM) of those 12-second runs.</item>
+/// <item><c>idle-cpu</c>: CPU seconds from 7 s to 12 s after the start of a 13-second run. The game's prompt opens
+/// at about 5.3 s of game time and has popped in 0.3 s later; game time starts when the game's start-up (under a
+/// second) is done, so from 7 s of the process's run on the prompt is up and nothing moves. The bare program draws
+/// a rectangle at 60 frames a second all along.</item>
+/// <item><c>rss</c>: peak resident memory (VmHWM) of those 13-second runs.</item>
 /// </list>
 /// </summary>
 public sealed class ProcessMeasurements
 {
-    public static readonly TimeSpan IdleFrom = TimeSpan.FromSeconds(6);
-    public static readonly TimeSpan IdleTo = TimeSpan.FromSeconds(11);
-    public const string IdleRunSeconds = "12";
+    public static readonly TimeSpan IdleFrom = TimeSpan.FromSeconds(7);
+    public static readonly TimeSpan IdleTo = TimeSpan.FromSeconds(12);
+    public const string IdleRunSeconds = "13";
 
     private readonly RepoPaths _paths;
     private readonly int _startupRuns;
