@@ -380,7 +380,7 @@ internal sealed class TemplateParser
         float ppu = v.TryGetProperty("pixelsPerUnit", out JsonElement ppuEl) ? Float(ppuEl, path, what + ".pixelsPerUnit") : 100f;
         Texture? texture = Assets.TryLoadTexture(image.GetString()!, where);
         if (texture is null)
-            return null;
+            return Assets.MissingSprite(image.GetString()!);
         try
         {
             return new Sprite(texture, rect ?? new RectF(0, 0, texture.Width, texture.Height), pivot, ppu);
