@@ -68,6 +68,8 @@ using (var host = new Host(window))
         return 1;
     }
 
+    if (options.Soak is { } soakSeconds)
+        return SoakRun.Run(host, soakSeconds, Console.Out);
     if (window is not null)
         host.RunWindow(window);
     else

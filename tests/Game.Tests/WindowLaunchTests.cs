@@ -64,11 +64,19 @@ public class WindowLaunchTests : IDisposable
     public void ClosingTheWindowQuitsWithExitCodeZero()
     {
         Skip.IfNot(GameProcess.HasDisplay, "needs an X display (run the tests through ./run-tests, which uses xvfb-run)");
-        GameProcess.Result r = GameProcess.Run(new[] { "--trace" }, whileRunning: () =>
+        // A title of its own, so the close request cannot reach another test's window on the same display.
+        using var resources = new GameProcess.ResourcesCopy();
+        string title = "Quillmoss close " + Guid.NewGuid().ToString("N")[..8];
+        resources.Write("settings.json", resources.Read("settings.json").Replace("\"gameName\": \"Quillmoss\"", $"\"gameName\": \"{title}\""));
+        GameProcess.Result r = GameProcess.Run(new[] { "--trace" }, resources.Env, timeoutSeconds: 60, whileRunning: game =>
         {
+            // Ask again until the game has gone: a request that arrives while the window is still opening may be lost.
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!X11Close.RequestClose("Quillmoss") && clock.Elapsed < TimeSpan.FromSeconds(30))
-                Thread.Sleep(200);
+            while (!game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                X11Close.RequestClose(title);
+                game.WaitForExit(500);
+            }
         });
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Contains(r.TraceLines, l => l.EndsWith("\tApp\tQuit"));

@@ -110,6 +110,7 @@ public sealed class Texture : EngineObject
     public static Texture Decode(byte[] data, string source, int maxSide = 8192)
     {
         ArgumentNullException.ThrowIfNull(data);
+        CheckJpegMarkers(data, source);
         ImageInfo? info;
         try
         {
@@ -138,6 +139,45 @@ public sealed class Texture : EngineObject
         Buffer.BlockCopy(image.Data, 0, texture.Pixels, 0, texture.Pixels.Length);
         texture.Apply();
         return texture;
+    }
+
+    /// <summary>
+    /// Walks the marker segments of JPEG data up to the start of the scan and refuses data whose segments run past
+    /// its end or that has no frame header: the decoder never returns on some such data (six bytes of a cut-off
+    /// header are enough), so it must not see them. Data of other formats passes unchecked.
+    /// </summary>
+    private static void CheckJpegMarkers(byte[] data, string source)
+    {
+        if (data.Length < 2 || data[0] != 0xFF || data[1] != 0xD8)
+            return;
+        bool frame = false;
+        int i = 2;
+        while (true)
+        {
+            if (i >= data.Length || data[i] != 0xFF)
+                throw new InvalidDataException($"Image '{source}' is a corrupt JPEG: no marker at byte {i} (the header is cut off or damaged).");
+            while (i < data.Length && data[i] == 0xFF)
+                i++;
+            if (i >= data.Length)
+                throw new InvalidDataException($"Image '{source}' is a corrupt JPEG: it ends inside its header.");
+            byte marker = data[i++];
+            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7))
+                continue;
+            if (marker == 0xD9)
+                throw new InvalidDataException($"Image '{source}' is a corrupt JPEG: it ends before any image data.");
+            int length = i + 2 <= data.Length ? data[i] << 8 | data[i + 1] : -1;
+            if (length < 2 || i + length > data.Length)
+                throw new InvalidDataException($"Image '{source}' is a corrupt JPEG: the segment of marker 0x{marker:X2} at byte {i - 2} runs past the end of the data.");
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
+                frame = true;
+            if (marker == 0xDA)
+            {
+                if (!frame)
+                    throw new InvalidDataException($"Image '{source}' is a corrupt JPEG: its image data starts before any frame header.");
+                return;
+            }
+            i += length;
+        }
     }
 
     /// <summary>Reads and decodes an image file.</summary>

@@ -145,7 +145,18 @@ public static class Assets
         }
     }
 
-    /// <summary>A sprite over the whole image, pivot at its centre, 100 pixels per unit; null (logged) on failure.</summary>
-    public static Sprite? TryLoadSprite(string resourcePath, string where) =>
-        TryLoadTexture(resourcePath, where) is { } t ? Sprite.Whole(t, new Vector2(0.5f, 0.5f)) : null;
+    /// <summary>
+    /// A sprite over the whole image, pivot at its centre, 100 pixels per unit. On failure (logged) a fully
+    /// transparent stand-in, so an image whose file is missing or corrupt draws nothing rather than a plain rectangle.
+    /// </summary>
+    public static Sprite TryLoadSprite(string resourcePath, string where) =>
+        TryLoadTexture(resourcePath, where) is { } t ? Sprite.Whole(t, new Vector2(0.5f, 0.5f)) : MissingSprite(resourcePath);
+
+    internal static Sprite MissingSprite(string resourcePath)
+    {
+        var blank = new Texture(1, 1) { Name = $"missing:{resourcePath}" };
+        blank.SetPixel(0, 0, Color.Clear);
+        blank.Apply();
+        return Sprite.Whole(blank, new Vector2(0.5f, 0.5f));
+    }
 }

@@ -1,3 +1,4 @@
+using Engine.Skeleton;
 using Engine.UI;
 
 namespace Engine;
@@ -15,5 +16,6 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<Button>();
         ComponentRegistry.Register<GroupOpacity>();
         ComponentRegistry.Register<SortingGroup>();
+        ComponentRegistry.Register<SkeletonGraphic>();
     }
 }

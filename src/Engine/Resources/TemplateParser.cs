@@ -26,40 +26,64 @@ internal sealed class TemplateParser
     private readonly List<NodeSpec> _roots = new();
     private readonly List<(ComponentSpec Component, PropertyInfo Property, NodeSpec Owner, string Path)> _pendingRefs = new();
 
+    // The node being read, for errors that surface outside the checks of one node (texts that are not valid UTF-16).
+    private string? _reading;
+
     private TemplateParser(string file)
     {
         _file = file;
     }
 
-    public static NodeSpec ParseTemplate(string file, string json)
+    public static NodeSpec ParseTemplate(string file, string json) =>
+        Guarded(file, parser => parser.ReadTemplate(json));
+
+    public static List<NodeSpec> ParseScene(string file, string json) =>
+        Guarded(file, parser => parser.ReadScene(json));
+
+    /// <summary>
+    /// Runs a read, turning the JSON reader's refusal of a text that is not valid UTF-16 (a lone surrogate escape
+    /// such as "\ud800", thrown when the text is taken, not when the file is parsed) into a refusal of the file.
+    /// </summary>
+    private static T Guarded<T>(string file, Func<TemplateParser, T> read)
     {
         var parser = new TemplateParser(file);
-        using JsonDocument doc = parser.Open(json);
+        try
+        {
+            return read(parser);
+        }
+        catch (InvalidOperationException e) when (e.TargetSite?.DeclaringType?.Namespace == "System.Text.Json")
+        {
+            throw new TemplateException(file, parser._reading, $"holds a text that is not valid UTF-16 (a lone surrogate escape such as \\ud800): {e.Message}", e);
+        }
+    }
+
+    private NodeSpec ReadTemplate(string json)
+    {
+        using JsonDocument doc = Open(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            throw new TemplateException(file, null, "a template must be one JSON object describing its root node.");
-        NodeSpec root = parser.ReadNode(doc.RootElement, null);
-        parser._roots.Add(root);
-        parser.ResolveReferences(root);
+            throw new TemplateException(_file, null, "a template must be one JSON object describing its root node.");
+        NodeSpec root = ReadNode(doc.RootElement, null);
+        _roots.Add(root);
+        ResolveReferences(root);
         return root;
     }
 
-    public static List<NodeSpec> ParseScene(string file, string json)
+    private List<NodeSpec> ReadScene(string json)
     {
-        var parser = new TemplateParser(file);
-        using JsonDocument doc = parser.Open(json);
+        using JsonDocument doc = Open(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("nodes", out JsonElement nodes) || nodes.ValueKind != JsonValueKind.Array)
-            throw new TemplateException(file, null, "a scene must be a JSON object with a \"nodes\" array of root nodes.");
+            throw new TemplateException(_file, null, "a scene must be a JSON object with a \"nodes\" array of root nodes.");
         var roots = new List<NodeSpec>();
         foreach (JsonElement n in nodes.EnumerateArray())
         {
             if (n.ValueKind != JsonValueKind.Object)
-                throw new TemplateException(file, null, "each entry of \"nodes\" must be a JSON object describing a node.");
-            NodeSpec root = parser.ReadNode(n, null);
+                throw new TemplateException(_file, null, "each entry of \"nodes\" must be a JSON object describing a node.");
+            NodeSpec root = ReadNode(n, null);
             roots.Add(root);
-            parser._roots.Add(root);
+            _roots.Add(root);
         }
         foreach (NodeSpec root in roots)
-            parser.ResolveReferences(root);
+            ResolveReferences(root);
         return roots;
     }
 
@@ -78,6 +102,7 @@ internal sealed class TemplateParser
     private NodeSpec ReadNode(JsonElement e, NodeSpec? parent)
     {
         string where = parent is null ? "(root)" : $"{parent.Path}/(child)";
+        _reading = where;
         if (!e.TryGetProperty("name", out JsonElement nameEl) || nameEl.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(nameEl.GetString()))
             throw new TemplateException(_file, where, "every node needs a non-empty \"name\" text.");
         string name = nameEl.GetString()!;
@@ -85,6 +110,7 @@ internal sealed class TemplateParser
         if (name.Contains('/'))
             throw new TemplateException(_file, path, $"node name '{name}' holds a \"/\"; names are steps of child paths and cannot contain one.");
 
+        _reading = path;
         var spec = new NodeSpec { Name = name, Path = path, Parent = parent };
         foreach (JsonProperty p in e.EnumerateObject())
         {
@@ -354,7 +380,7 @@ internal sealed class TemplateParser
         float ppu = v.TryGetProperty("pixelsPerUnit", out JsonElement ppuEl) ? Float(ppuEl, path, what + ".pixelsPerUnit") : 100f;
         Texture? texture = Assets.TryLoadTexture(image.GetString()!, where);
         if (texture is null)
-            return null;
+            return Assets.MissingSprite(image.GetString()!);
         try
         {
             return new Sprite(texture, rect ?? new RectF(0, 0, texture.Width, texture.Height), pivot, ppu);

@@ -11,5 +11,6 @@ public static class FrameworkComponents
         ComponentRegistry.Register<InstallTrackerReceiver>();
         ComponentRegistry.Register<ui_gameloading>();
         ComponentRegistry.Register<ui_prompt>();
+        ComponentRegistry.Register<RaycastTarget>();
     }
 }

@@ -60,7 +60,17 @@ public sealed class GameSettings
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{file} is not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
+            // The reader's own message may quote the text around the fault, which can hold the developer key: only
+            // its wording is kept when it quotes nothing.
+            string reason = e.Message.Split(" LineNumber:")[0];
+            if (reason.Contains('\''))
+                reason = "a value or punctuation there is malformed.";
+            throw new InvalidDataException($"{file} is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1} of the line): {reason}", e);
+        }
+        catch (InvalidOperationException e) when (e.TargetSite?.DeclaringType?.Namespace == "System.Text.Json")
+        {
+            // The same, in a key: comparing names reads them as text.
+            throw new InvalidDataException($"{file} holds a key that is not valid UTF-16 text (a lone surrogate escape).", e);
         }
     }
 
@@ -69,10 +79,24 @@ public sealed class GameSettings
             ? e
             : throw new InvalidDataException($"{file} needs an object \"{name}\".");
 
-    private static string Text(JsonElement obj, string name, string file, string prefix = "") =>
-        obj.TryGetProperty(name, out JsonElement e) && e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())
-            ? e.GetString()!
+    private static string Text(JsonElement obj, string name, string file, string prefix = "")
+    {
+        if (!obj.TryGetProperty(name, out JsonElement e) || e.ValueKind != JsonValueKind.String)
+            throw new InvalidDataException($"{file} needs a non-empty text \"{prefix}{name}\".");
+        string? text;
+        try
+        {
+            text = e.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // A lone surrogate escape ("\\ud800") parses as JSON but cannot be read as text. The value is not repeated.
+            throw new InvalidDataException($"{file}: \"{prefix}{name}\" is not valid UTF-16 text (it holds a lone surrogate escape).");
+        }
+        return !string.IsNullOrWhiteSpace(text)
+            ? text
             : throw new InvalidDataException($"{file} needs a non-empty text \"{prefix}{name}\".");
+    }
 
     /// <summary>The values templates may insert into their texts as ${name}.</summary>
     public IReadOnlyDictionary<string, string> TemplateVariables => new Dictionary<string, string>(StringComparer.Ordinal)
