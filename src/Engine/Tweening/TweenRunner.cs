@@ -103,13 +103,13 @@ public sealed class TweenRunner
         }
     }
 
-    /// <summary>Kills (without completing) every running tween whose <see cref="TweenBase.Id"/> equals <paramref name="id"/>; returns how many.</summary>
     /// <summary>
     /// Marks the start of a frame: tweens created from now until the next <see cref="Advance"/> (by this frame's
     /// scripts and routines) take their first step in the frame after, not in this frame's advance.
     /// </summary>
     public void BeginFrame() => _frameGate = _tweens.Count;
 
+    /// <summary>Kills (without completing) every running tween whose <see cref="TweenBase.Id"/> equals <paramref name="id"/>; returns how many.</summary>
     public int KillById(object id)
     {
         ArgumentNullException.ThrowIfNull(id);
