@@ -118,36 +118,49 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
         return _glyphs.ContainsKey(codepoint);
     }
 
+    /// <summary>A face file as read from disk, or why there is none; made on any thread, used on the window's.</summary>
+    internal sealed record FaceFile(string? Path, byte[]? Data, FontFaceMetrics? Metrics, string? Problem);
+
+    /// <summary>
+    /// Reads the face at <paramref name="path"/> (a .ttf or .otf file, or null for none) and its metrics. Touches no
+    /// graphics and logs nothing, so it can run while the window opens; never throws for a missing or bad file.
+    /// </summary>
+    internal static FaceFile ReadFace(string? path)
+    {
+        if (path is null)
+            return new FaceFile(null, null, null, "No font file was found on this machine; text uses the built-in font.");
+        try
+        {
+            byte[] data = File.ReadAllBytes(path);
+            return FontFaceMetrics.TryRead(data) is { } metrics
+                ? new FaceFile(path, data, metrics, null)
+                : new FaceFile(path, null, null, $"Font '{path}' could not be loaded; text uses the built-in font.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new FaceFile(path, null, null, $"Font '{path}' cannot be read ({e.Message}); text uses the built-in font.");
+        }
+    }
+
     /// <summary>
     /// Loads the face at <paramref name="path"/> (a .ttf or .otf file); when there is none, or it cannot be read,
     /// uses the built-in bitmap font. Never throws for a missing or bad font; needs an open window.
     /// </summary>
-    public static GlyphFont Load(string? path)
+    public static GlyphFont Load(string? path) => Load(ReadFace(path));
+
+    /// <summary>Makes the font of a face file read by <see cref="ReadFace"/>, or the built-in one (logging why); needs an open window.</summary>
+    internal static GlyphFont Load(FaceFile face)
     {
-        if (path is not null)
+        string? problem = face.Problem;
+        if (face is { Path: { } path, Data: { } data, Metrics: { } metrics })
         {
-            try
-            {
-                byte[] data = File.ReadAllBytes(path);
-                FontFaceMetrics? metrics = FontFaceMetrics.TryRead(data);
-                if (metrics is not null)
-                {
-                    var font = new GlyphFont(data, path, metrics.Value);
-                    if (font.Prefill())
-                        return font;
-                    font.Dispose();
-                }
-                GameLog.Warning($"Font '{path}' could not be loaded; text uses the built-in font.");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                GameLog.Warning($"Font '{path}' cannot be read ({e.Message}); text uses the built-in font.");
-            }
+            var font = new GlyphFont(data, path, metrics);
+            if (font.Prefill())
+                return font;
+            font.Dispose();
+            problem = $"Font '{path}' could not be loaded; text uses the built-in font.";
         }
-        else
-        {
-            GameLog.Warning("No font file was found on this machine; text uses the built-in font.");
-        }
+        GameLog.Warning(problem ?? "The font could not be loaded; text uses the built-in font.");
         return new GlyphFont(Raylib.GetFontDefault(), new FontFaceMetrics(0.8f, -0.2f, BuiltInLineHeight - 1f));
     }
 
