@@ -34,6 +34,8 @@ Assets.Variables = settings.TemplateVariables;
 Engine.Trace.Enabled = options.Trace;
 if (options.Seed is { } seed)
     SharedRandom.Seed(seed);
+// The first scene is read while the window opens; its load below reports anything wrong with it.
+Assets.PrepareScene(settings.FirstScene);
 
 IWindow? window = null;
 try

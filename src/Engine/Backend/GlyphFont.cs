@@ -7,32 +7,53 @@ using RlColor = Raylib_cs.Color;
 namespace Engine.Backend;
 
 /// <summary>
-/// The window's text font: one atlas rasterised at <see cref="BaseSize"/> pixels with mipmaps and trilinear
-/// filtering, drawn at whatever size the screen needs. Sizes are em sizes (a 40 px font has a 40 px em), whatever
-/// the face's own ascent and descent. Text is walked by code point, so surrogate pairs are one character.
-/// A character the face lacks draws as a hollow box of <see cref="PlaceholderAdvance"/> ems; control and format
-/// characters (zero-width joiners, marks of direction, ...) draw nothing and take no room. Measuring walks text the
-/// same way as drawing, so widths always match what is drawn.
+/// The window's text font. Glyphs are rasterised at <see cref="BaseSize"/> pixels the first time a text measures
+/// or draws them, and packed into atlas pages of <see cref="PageSize"/> pixels a side (mipmapped, trilinear), so
+/// every character the face has can be drawn while start-up rasterises only the common Latin ones. Sizes are em
+/// sizes (a 40 px font has a 40 px em), whatever the face's own ascent and descent. Text is walked by code point,
+/// so surrogate pairs are one character. A character the face lacks draws as a hollow box of
+/// <see cref="PlaceholderAdvance"/> ems; control and format characters (zero-width joiners, marks of direction, ...)
+/// draw nothing and take no room. Measuring walks text the same way as drawing, so widths always match what is drawn.
+/// Used on the window's thread only, like the window.
 /// </summary>
 internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
 {
-    /// <summary>Rasterising size of the atlas in pixels (ascent to descent).</summary>
+    /// <summary>Rasterising size of the glyphs in pixels (ascent to descent).</summary>
     public const int BaseSize = 64;
+
+    /// <summary>Side of one atlas page in pixels.</summary>
+    public const int PageSize = 1024;
 
     public const float PlaceholderAdvance = 0.6f;
 
+    // Empty atlas pixels around each glyph, so filtering and the smaller mipmap levels never pick up a neighbour.
+    private const int Padding = 4;
+
     private const float BuiltInLineHeight = 1.2f;
 
-    private readonly Dictionary<int, int> _index = new();
-    private readonly Glyph[] _glyphs;
-    private Font _font;
-    private readonly bool _owned;
+    private readonly Dictionary<int, Glyph> _glyphs = new();
+    private readonly HashSet<int> _missing = new();
+    private readonly List<int> _pending = new();
+    private readonly List<Texture2D> _pages = new();
+
+    // Each page's pixels (grey and alpha), all mip levels one after the other, kept to add glyphs later. The mip
+    // levels are filtered here and uploaded with the page: the driver's own mipmap generation costs more at
+    // start-up (its first use) than the whole atlas does.
+    private readonly List<byte[]> _pagePixels = new();
+
+    // The face file, kept to rasterise glyphs as texts need them; null for the built-in font.
+    private readonly byte[]? _face;
+
+    // Shelf packing on the last page: the next free spot and the height of the current row.
+    private int _penX = PageSize;
+    private int _penY = PageSize;
+    private int _rowHeight;
 
     // Atlas pixels per em, ascent in ems, distance between baselines in ems.
     private readonly float _atlasEm;
     private readonly float _ascent;
     private readonly float _lineHeight;
-    private readonly float _spaceAdvance;
+    private float _spaceAdvance = 0.3f;
 
     private struct Glyph
     {
@@ -40,121 +61,118 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
         public Rectangle Source;
         public float OffsetX;
         public float OffsetY;
+        public int Page;
     }
 
-    private GlyphFont(Font font, bool owned, string? path, FontFaceMetrics metrics)
+    private GlyphFont(byte[] face, string path, FontFaceMetrics metrics)
     {
-        _font = font;
-        _owned = owned;
+        _face = face;
         FilePath = path;
-        _atlasEm = font.BaseSize / metrics.Height;
+        _atlasEm = BaseSize / metrics.Height;
         _ascent = metrics.Ascent;
         _lineHeight = metrics.Height + metrics.LineGap;
+    }
 
-        _glyphs = new Glyph[font.GlyphCount];
-        float pad = font.GlyphPadding;
-        for (int i = 0; i < font.GlyphCount; i++)
+    private GlyphFont(Font builtIn, FontFaceMetrics metrics)
+    {
+        _atlasEm = builtIn.BaseSize / metrics.Height;
+        _ascent = metrics.Ascent;
+        _lineHeight = metrics.Height + metrics.LineGap;
+        _pages.Add(builtIn.Texture);
+        float pad = builtIn.GlyphPadding;
+        for (int i = 0; i < builtIn.GlyphCount; i++)
         {
-            GlyphInfo info = font.Glyphs[i];
-            Rectangle rec = font.Recs[i];
-            // The rasteriser keeps a slot for every requested code point; one the face has no outline for comes
-            // back empty and without advance.
+            GlyphInfo info = builtIn.Glyphs[i];
+            Rectangle rec = builtIn.Recs[i];
             if (rec.Width <= 0 && info.AdvanceX <= 0)
                 continue;
-            _glyphs[i] = new Glyph
+            _glyphs.TryAdd(info.Value, new Glyph
             {
                 Advance = info.AdvanceX > 0 ? info.AdvanceX : rec.Width,
                 Source = rec.Width > 0 ? new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad) : default,
                 OffsetX = info.OffsetX - pad,
                 OffsetY = info.OffsetY - pad,
-            };
-            _index.TryAdd(info.Value, i);
+            });
         }
-        _spaceAdvance = _index.TryGetValue(' ', out int space) ? _glyphs[space].Advance / _atlasEm : 0.3f;
+        if (_glyphs.TryGetValue(' ', out Glyph space))
+            _spaceAdvance = space.Advance / _atlasEm;
     }
 
     /// <summary>The face file, or null when the built-in bitmap font is used.</summary>
     public string? FilePath { get; }
 
-    public int GlyphCount => _index.Count;
+    /// <summary>Glyphs rasterised so far.</summary>
+    public int GlyphCount => _glyphs.Count;
+
+    /// <summary>Atlas pages in use.</summary>
+    public int PageCount => _pages.Count;
 
     /// <summary>True when the font has a glyph for <paramref name="codepoint"/> (false means a placeholder box is drawn).</summary>
-    public bool HasGlyph(int codepoint) => _index.ContainsKey(codepoint);
+    public bool HasGlyph(int codepoint)
+    {
+        if (!_glyphs.ContainsKey(codepoint) && !_missing.Contains(codepoint) && _face is not null)
+        {
+            _pending.Add(codepoint);
+            Rasterise();
+        }
+        return _glyphs.ContainsKey(codepoint);
+    }
+
+    /// <summary>A face file as read from disk, or why there is none; made on any thread, used on the window's.</summary>
+    internal sealed record FaceFile(string? Path, byte[]? Data, FontFaceMetrics? Metrics, string? Problem);
+
+    /// <summary>
+    /// Reads the face at <paramref name="path"/> (a .ttf or .otf file, or null for none) and its metrics. Touches no
+    /// graphics and logs nothing, so it can run while the window opens; never throws for a missing or bad file.
+    /// </summary>
+    internal static FaceFile ReadFace(string? path)
+    {
+        if (path is null)
+            return new FaceFile(null, null, null, "No font file was found on this machine; text uses the built-in font.");
+        try
+        {
+            byte[] data = File.ReadAllBytes(path);
+            return FontFaceMetrics.TryRead(data) is { } metrics
+                ? new FaceFile(path, data, metrics, null)
+                : new FaceFile(path, null, null, $"Font '{path}' could not be loaded; text uses the built-in font.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new FaceFile(path, null, null, $"Font '{path}' cannot be read ({e.Message}); text uses the built-in font.");
+        }
+    }
 
     /// <summary>
     /// Loads the face at <paramref name="path"/> (a .ttf or .otf file); when there is none, or it cannot be read,
     /// uses the built-in bitmap font. Never throws for a missing or bad font; needs an open window.
     /// </summary>
-    public static GlyphFont Load(string? path)
+    public static GlyphFont Load(string? path) => Load(ReadFace(path));
+
+    /// <summary>Makes the font of a face file read by <see cref="ReadFace"/>, or the built-in one (logging why); needs an open window.</summary>
+    internal static GlyphFont Load(FaceFile face)
     {
-        if (path is not null)
+        string? problem = face.Problem;
+        if (face is { Path: { } path, Data: { } data, Metrics: { } metrics })
         {
-            try
-            {
-                byte[] data = File.ReadAllBytes(path);
-                FontFaceMetrics? metrics = FontFaceMetrics.TryRead(data);
-                if (metrics is not null)
-                {
-                    int[] codepoints = WantedCodepoints();
-                    string type = Path.GetExtension(path).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
-                    // Big glyphs such as box drawing make the rasteriser warn about sizes; those warnings are noise.
-                    Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-                    Font font;
-                    try
-                    {
-                        font = Raylib.LoadFontFromMemory(type, data, BaseSize, codepoints, codepoints.Length);
-                    }
-                    finally
-                    {
-                        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-                    }
-                    if (font.GlyphCount > 0 && font.Texture.Id != 0 && font.BaseSize == BaseSize)
-                    {
-                        Raylib.GenTextureMipmaps(ref font.Texture);
-                        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                        return new GlyphFont(font, owned: true, path, metrics.Value);
-                    }
-                    if (font.Texture.Id != 0)
-                        Raylib.UnloadFont(font);
-                }
-                GameLog.Warning($"Font '{path}' could not be loaded; text uses the built-in font.");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                GameLog.Warning($"Font '{path}' cannot be read ({e.Message}); text uses the built-in font.");
-            }
+            var font = new GlyphFont(data, path, metrics);
+            if (font.Prefill())
+                return font;
+            font.Dispose();
+            problem = $"Font '{path}' could not be loaded; text uses the built-in font.";
         }
-        else
-        {
-            GameLog.Warning("No font file was found on this machine; text uses the built-in font.");
-        }
-        Font builtIn = Raylib.GetFontDefault();
-        return new GlyphFont(builtIn, owned: false, null, new FontFaceMetrics(0.8f, -0.2f, BuiltInLineHeight - 1f));
+        GameLog.Warning(problem ?? "The font could not be loaded; text uses the built-in font.");
+        return new GlyphFont(Raylib.GetFontDefault(), new FontFaceMetrics(0.8f, -0.2f, BuiltInLineHeight - 1f));
     }
 
-    /// <summary>The code points put into the atlas: Latin, Greek, Cyrillic, punctuation, currency, arrows, shapes.</summary>
-    internal static int[] WantedCodepoints()
+    /// <summary>Rasterises printable ASCII and Latin-1; false when the face gives no glyph at all (not a usable font).</summary>
+    private bool Prefill()
     {
-        (int First, int Last)[] ranges =
-        [
-            (0x20, 0x7E), // printable ASCII
-            (0xA0, 0xFF), // Latin-1 Supplement
-            (0x100, 0x24F), // Latin Extended-A and -B
-            (0x370, 0x3FF), // Greek
-            (0x400, 0x4FF), // Cyrillic
-            (0x2000, 0x206F), // general punctuation: dashes, quotes, bullet, ellipsis
-            (0x20A0, 0x20CF), // currency symbols
-            (0x2100, 0x214F), // letterlike symbols (numero, trade mark)
-            (0x2190, 0x21FF), // arrows
-            (0x2500, 0x25FF), // box drawing, block elements, geometric shapes
-            (0x2600, 0x26FF), // miscellaneous symbols (suits, stars)
-            (0xFFFD, 0xFFFD), // replacement character, for broken text
-        ];
-        var list = new List<int>();
-        foreach (var (first, last) in ranges)
-            for (int cp = first; cp <= last; cp++)
-                list.Add(cp);
-        return list.ToArray();
+        for (int cp = 0x20; cp <= 0x7E; cp++)
+            _pending.Add(cp);
+        for (int cp = 0xA0; cp <= 0xFF; cp++)
+            _pending.Add(cp);
+        Rasterise();
+        return _glyphs.ContainsKey('a') && _pages.Count > 0;
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) =>
@@ -171,6 +189,7 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
 
     private float Walk(ReadOnlySpan<char> text, float em, bool draw, Vector2 topLeft, RlColor tint)
     {
+        EnsureGlyphs(text);
         float k = em / _atlasEm; // screen pixels per atlas pixel
         float pen = 0f;
         float top = MathF.Round(topLeft.Y);
@@ -182,25 +201,212 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
                 pen += 4 * _spaceAdvance * em;
                 continue;
             }
-            if (_index.TryGetValue(cp, out int i))
+            if (_glyphs.TryGetValue(cp, out Glyph g))
             {
-                ref Glyph g = ref _glyphs[i];
                 if (draw && g.Source.Width > 0)
                 {
                     var dest = new Rectangle(MathF.Round(topLeft.X + pen + g.OffsetX * k), top + MathF.Round(g.OffsetY * k), g.Source.Width * k, g.Source.Height * k);
-                    Raylib.DrawTexturePro(_font.Texture, g.Source, dest, Vector2.Zero, 0f, tint);
+                    Raylib.DrawTexturePro(_pages[g.Page], g.Source, dest, Vector2.Zero, 0f, tint);
                 }
                 pen += g.Advance * k;
                 continue;
             }
-            UnicodeCategory category = Rune.GetUnicodeCategory(rune);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format)
+            if (IsInvisible(rune))
                 continue;
             if (draw)
                 DrawPlaceholder(topLeft.X + pen, top, em, tint);
             pen += PlaceholderAdvance * em;
         }
         return pen;
+    }
+
+    private static bool IsInvisible(Rune rune) =>
+        Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format;
+
+    /// <summary>Rasterises the characters of <paramref name="text"/> not yet tried, all in one go.</summary>
+    private void EnsureGlyphs(ReadOnlySpan<char> text)
+    {
+        if (_face is null)
+            return;
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\t' || _glyphs.ContainsKey(cp) || _missing.Contains(cp) || _pending.Contains(cp))
+                continue;
+            if (IsInvisible(rune))
+                _missing.Add(cp);
+            else
+                _pending.Add(cp);
+        }
+        if (_pending.Count > 0)
+            Rasterise();
+    }
+
+    /// <summary>Rasterises the pending code points, packs them into the atlas and uploads them; empties the list.</summary>
+    private void Rasterise()
+    {
+        int count = _pending.Count;
+        int[] codepoints = _pending.ToArray();
+        _pending.Clear();
+        GlyphInfo* infos;
+        // Big glyphs such as box drawing make the rasteriser warn about sizes; those warnings are noise.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            fixed (byte* face = _face)
+            fixed (int* cps = codepoints)
+                infos = Raylib.LoadFontData(face, _face!.Length, BaseSize, cps, count, FontType.Default);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        if (infos == null)
+        {
+            _missing.UnionWith(codepoints);
+            return;
+        }
+        int touchedFrom = int.MaxValue;
+        try
+        {
+            // Space first, so that other blank separators can take its advance.
+            for (int pass = 0; pass < 2; pass++)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    GlyphInfo info = infos[i];
+                    if ((info.Value == ' ') != (pass == 0) || info.Value <= 0 || _glyphs.ContainsKey(info.Value))
+                        continue;
+                    if (Add(info, out int page))
+                        touchedFrom = Math.Min(touchedFrom, page);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, count);
+        }
+        foreach (int cp in codepoints)
+        {
+            if (!_glyphs.ContainsKey(cp))
+                _missing.Add(cp);
+        }
+        for (int p = touchedFrom; p < _pages.Count; p++)
+            Upload(p);
+    }
+
+    /// <summary>Records one rasterised glyph, packing its image if it has one; true when an atlas page was written (its index in <paramref name="page"/>).</summary>
+    private bool Add(GlyphInfo info, out int page)
+    {
+        page = -1;
+        Image image = info.Image;
+        bool hasImage = image.Data != null && image.Width > 0 && image.Height > 0 && info.Value != ' ';
+        if (!hasImage)
+        {
+            // The rasteriser gives no advance for a glyph without an outline; blank separators (no-break space,
+            // the typographic spaces) take a space's room, anything else is not in the face.
+            float advance = info.AdvanceX > 0 ? info.AdvanceX
+                : Rune.IsValid(info.Value) && Rune.GetUnicodeCategory(new Rune(info.Value)) == UnicodeCategory.SpaceSeparator && _glyphs.TryGetValue(' ', out Glyph space) ? space.Advance
+                : 0f;
+            if (advance <= 0)
+                return false;
+            _glyphs[info.Value] = new Glyph { Advance = advance };
+            if (info.Value == ' ')
+                _spaceAdvance = advance / _atlasEm;
+            return false;
+        }
+
+        int w = image.Width + 2 * Padding;
+        int h = image.Height + 2 * Padding;
+        if (w > PageSize || h > PageSize)
+            return false;
+        if (_penX + w > PageSize)
+        {
+            _penX = 0;
+            _penY += _rowHeight;
+            _rowHeight = 0;
+        }
+        if (_penY + h > PageSize)
+        {
+            NewPage();
+        }
+        page = _pages.Count - 1;
+
+        // Coverage becomes alpha; the border of padding stays blank as the page was made.
+        byte[] pixels = _pagePixels[page];
+        var coverage = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height);
+        for (int y = 0; y < image.Height; y++)
+        {
+            int row = ((_penY + Padding + y) * PageSize + _penX + Padding) * 2;
+            for (int x = 0; x < image.Width; x++)
+                pixels[row + x * 2 + 1] = coverage[y * image.Width + x];
+        }
+        var rect = new Rectangle(_penX, _penY, w, h);
+        _glyphs[info.Value] = new Glyph
+        {
+            Advance = info.AdvanceX > 0 ? info.AdvanceX : image.Width,
+            Source = rect,
+            OffsetX = info.OffsetX - Padding,
+            OffsetY = info.OffsetY - Padding,
+            Page = page,
+        };
+        _penX += w;
+        _rowHeight = Math.Max(_rowHeight, h);
+        return true;
+    }
+
+    private static int MipLevels => BitOperations.Log2(PageSize) + 1;
+
+    private void NewPage()
+    {
+        int bytes = 0;
+        for (int side = PageSize; side >= 1; side /= 2)
+            bytes += side * side * 2;
+        var pixels = new byte[bytes];
+        for (int i = 0; i < pixels.Length; i += 2)
+            pixels[i] = 255; // grey is always white; alpha carries the glyphs
+        _pagePixels.Add(pixels);
+        _pages.Add(default);
+        _penX = 0;
+        _penY = 0;
+        _rowHeight = 0;
+    }
+
+    /// <summary>Filters the mip levels of page <paramref name="page"/> from its full-size pixels and uploads the page anew.</summary>
+    private void Upload(int page)
+    {
+        byte[] pixels = _pagePixels[page];
+        int offset = 0;
+        for (int side = PageSize; side > 1; side /= 2)
+        {
+            int next = offset + side * side * 2;
+            int half = side / 2;
+            for (int y = 0; y < half; y++)
+            {
+                int top = offset + (2 * y * side) * 2 + 1;
+                int bottom = top + side * 2;
+                int dest = next + y * half * 2 + 1;
+                for (int x = 0; x < half; x++)
+                {
+                    int sum = pixels[top + x * 4] + pixels[top + x * 4 + 2] + pixels[bottom + x * 4] + pixels[bottom + x * 4 + 2];
+                    pixels[dest + x * 2] = (byte)((sum + 2) >> 2);
+                }
+            }
+            offset = next;
+        }
+
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = MipLevels, Format = Raylib_cs.PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0)
+            throw new InvalidOperationException($"The text atlas could not get a {PageSize} x {PageSize} texture from the graphics driver.");
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        if (_pages[page].Id != 0)
+            Raylib.UnloadTexture(_pages[page]);
+        _pages[page] = texture;
     }
 
     private void DrawPlaceholder(float x, float top, float em, RlColor tint)
@@ -214,8 +420,15 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
 
     public void Dispose()
     {
-        if (_owned && _font.Texture.Id != 0)
-            Raylib.UnloadFont(_font);
-        _font = default;
+        if (_face is not null)
+        {
+            foreach (Texture2D page in _pages)
+            {
+                if (page.Id != 0)
+                    Raylib.UnloadTexture(page);
+            }
+        }
+        _pages.Clear();
+        _glyphs.Clear();
     }
 }

@@ -70,8 +70,11 @@ public sealed unsafe class RaylibWindow : IWindow
             throw new InvalidOperationException("A RaylibWindow is already open; a process can have only one.");
 
         _thread = Environment.CurrentManagedThreadId;
+        Task<GlyphFont.FaceFile> face;
         try
         {
+            // Finding the font runs a fontconfig process; it and reading the file overlap the window's opening.
+            face = Task.Run(() => GlyphFont.ReadFace(SystemFont.Find()));
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
             Raylib.InitWindow(auto ? FallbackWidth : width, auto ? FallbackHeight : height, App.Name);
@@ -86,7 +89,7 @@ public sealed unsafe class RaylibWindow : IWindow
             Raylib.PollInputEvents(); // let the new size arrive before it is first read
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0); // pacing is ours, in WaitForNextFrame, so idle frames are paced too
-            _font = GlyphFont.Load(SystemFont.Find());
+            _font = GlyphFont.Load(face.GetAwaiter().GetResult());
         }
         catch
         {

@@ -12,12 +12,13 @@ public static class Assets
 {
     private static readonly ConcurrentDictionary<string, Template> Templates = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Texture> Textures = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Task<List<NodeSpec>>> PreparedScenes = new(StringComparer.Ordinal);
     private static string? _root;
     private static IReadOnlyDictionary<string, string> _variables = new Dictionary<string, string>();
 
     /// <summary>
     /// Values that template texts may insert as <c>${name}</c> (the game's version, its name). Setting them clears
-    /// the template cache, since parsed templates hold the inserted texts.
+    /// the template cache and prepared scenes, since parsed templates hold the inserted texts.
     /// </summary>
     public static IReadOnlyDictionary<string, string> Variables
     {
@@ -26,6 +27,7 @@ public static class Assets
         {
             _variables = value ?? throw new ArgumentNullException(nameof(value));
             Templates.Clear();
+            PreparedScenes.Clear();
         }
     }
 
@@ -43,6 +45,7 @@ public static class Assets
             _root = Path.GetFullPath(value);
             Templates.Clear();
             Textures.Clear();
+            PreparedScenes.Clear();
         }
     }
 
@@ -94,8 +97,28 @@ public static class Assets
         return template;
     }
 
-    /// <summary>Reads a scene file: a ".json" file with a "nodes" array of root nodes.</summary>
-    internal static List<NodeSpec> LoadSceneSpec(string resourcePath) =>
+    /// <summary>
+    /// Starts reading and parsing the scene file at <paramref name="resourcePath"/>, and decoding the images it names,
+    /// on a worker thread, so that the next load of that scene finds the work done; a game calls it at start-up,
+    /// before the window opens, with its first scene. Call it after <see cref="Variables"/> are set. Nothing is
+    /// reported here: the load that uses the result throws or logs what reading the file found, as it would have.
+    /// </summary>
+    public static void PrepareScene(string resourcePath)
+    {
+        ArgumentNullException.ThrowIfNull(resourcePath);
+        PreparedScenes.TryAdd(resourcePath, Task.Run(() => ReadSceneSpec(resourcePath)));
+    }
+
+    /// <summary>Reads a scene file: a ".json" file with a "nodes" array of root nodes (prepared by <see cref="PrepareScene"/> or read now).</summary>
+    internal static List<NodeSpec> LoadSceneSpec(string resourcePath)
+    {
+        // A preparation is used once: a later load of the same scene reads the file again.
+        if (PreparedScenes.TryRemove(resourcePath, out Task<List<NodeSpec>>? prepared))
+            return prepared.GetAwaiter().GetResult();
+        return ReadSceneSpec(resourcePath);
+    }
+
+    private static List<NodeSpec> ReadSceneSpec(string resourcePath) =>
         TemplateParser.ParseScene(resourcePath, ReadForTemplate(resourcePath));
 
     private static string ReadForTemplate(string resourcePath)

@@ -13,16 +13,45 @@ namespace Engine;
 public sealed class LayoutRect : Placement
 {
     private float _z;
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2 _anchoredPosition;
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    // Cached like the world matrix (see Placement): good while computed at the current layout version.
+    private Vector2 _size;
+    private long _sizeVersion = -1;
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => SetLayoutValue(ref _anchorMin, value);
+    }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => SetLayoutValue(ref _anchorMax, value);
+    }
 
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => SetLayoutValue(ref _pivot, value);
+    }
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => SetLayoutValue(ref _sizeDelta, value);
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set => SetLayoutValue(ref _anchoredPosition, value);
+    }
 
     public Vector3 AnchoredPosition3D
     {
@@ -30,12 +59,24 @@ public sealed class LayoutRect : Placement
         set
         {
             AnchoredPosition = new Vector2(value.X, value.Y);
-            _z = value.Z;
+            SetLayoutValue(ref _z, value.Z);
         }
     }
 
     /// <summary>The rectangle's size: the parent's size times the anchors' span, plus <see cref="SizeDelta"/>.</summary>
-    public Vector2 Size => ParentRect() is { } parent ? parent.Size * (AnchorMax - AnchorMin) + SizeDelta : SizeDelta;
+    public Vector2 Size
+    {
+        get
+        {
+            long version = LayoutVersion;
+            if (_sizeVersion == version)
+                return _size;
+            Vector2 size = ParentRect() is { } parent ? parent.Size * (_anchorMax - _anchorMin) + _sizeDelta : _sizeDelta;
+            _size = size;
+            _sizeVersion = version;
+            return size;
+        }
+    }
 
     public float Width => Size.X;
 
@@ -58,7 +99,7 @@ public sealed class LayoutRect : Placement
         set
         {
             AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
-            _z = value.Z;
+            SetLayoutValue(ref _z, value.Z);
         }
     }
 

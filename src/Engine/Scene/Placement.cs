@@ -8,9 +8,45 @@ namespace Engine;
 /// </summary>
 public class Placement : Component
 {
-    internal Placement? ParentPlacement;
+    // World matrices are cached. Any change to a placement's local values or parent, anywhere, moves this count on;
+    // a cached matrix is good while it was computed at the current count. Between changes (a whole draw pass or hit
+    // test, typically) each node's matrix is then computed once, from its parent's cached one, instead of once for
+    // every descendant that asks.
+    private static long s_layoutVersion;
+
     internal readonly List<Placement> ChildList = new();
+    private Placement? _parent;
     private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world;
+    private long _worldVersion = -1;
+
+    internal Placement? ParentPlacement
+    {
+        get => _parent;
+        set
+        {
+            _parent = value;
+            LayoutChanged();
+        }
+    }
+
+    /// <summary>The count that cached layout values are checked against.</summary>
+    private protected static long LayoutVersion => s_layoutVersion;
+
+    /// <summary>Invalidates every cached layout value; called by each setter whose value changed.</summary>
+    private protected static void LayoutChanged() => s_layoutVersion++;
+
+    /// <summary>Stores <paramref name="value"/> and invalidates cached layout values when it differs from the field.</summary>
+    private protected static void SetLayoutValue<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        LayoutChanged();
+    }
 
     public Placement? Parent => ParentPlacement;
 
@@ -26,12 +62,20 @@ public class Placement : Component
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set => SetLayoutValue(ref _localPosition, value);
     }
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set => SetLayoutValue(ref _localRotation, value);
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => SetLayoutValue(ref _localScale, value);
+    }
 
     /// <summary>The index of this node among its parent's children (or among the scene's root nodes).</summary>
     public int SiblingIndex
@@ -48,9 +92,14 @@ public class Placement : Component
     {
         get
         {
+            long version = s_layoutVersion;
+            if (_worldVersion == version)
+                return _world;
             Matrix4x4 m = LocalMatrix;
-            for (Placement? p = ParentPlacement; p is not null; p = p.ParentPlacement)
-                m *= p.LocalMatrix;
+            if (_parent is { } parent)
+                m *= parent.WorldMatrix;
+            _world = m;
+            _worldVersion = version;
             return m;
         }
     }
@@ -146,7 +195,7 @@ public class Placement : Component
     /// <summary>Copies the local values of another placement (used when a node's placement is replaced).</summary>
     internal virtual void CopyLocalFrom(Placement other)
     {
-        _localPosition = other.LocalPosition;
+        LocalPosition = other.LocalPosition;
         LocalRotation = other.LocalRotation;
         LocalScale = other.LocalScale;
     }

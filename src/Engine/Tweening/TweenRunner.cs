@@ -15,6 +15,9 @@ public sealed class TweenRunner
     private bool _advancing;
     private int _frameGate = -1;
 
+    // Index of the first tween seen ended during the current advance, -1 while none: where compacting starts.
+    private int _firstEnded = -1;
+
     public TweenRunner(int capacity = 64)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
@@ -86,22 +89,27 @@ public sealed class TweenRunner
                 TweenBase tween = _tweens[i];
                 if (tween.State == TweenState.Running)
                     tween.Step(deltaSeconds);
+                if (tween.State != TweenState.Running && _firstEnded < 0)
+                    _firstEnded = i;
             }
         }
         finally
         {
             _advancing = false;
-            Compact();
+            // Most frames end no tween: then the list is left as it is. A tween that ended past `count` (created and
+            // killed in this advance) is dropped by the next advance that reaches it.
+            if (_firstEnded >= 0)
+                Compact();
         }
     }
 
-    /// <summary>Kills (without completing) every running tween whose <see cref="TweenBase.Id"/> equals <paramref name="id"/>; returns how many.</summary>
     /// <summary>
     /// Marks the start of a frame: tweens created from now until the next <see cref="Advance"/> (by this frame's
     /// scripts and routines) take their first step in the frame after, not in this frame's advance.
     /// </summary>
     public void BeginFrame() => _frameGate = _tweens.Count;
 
+    /// <summary>Kills (without completing) every running tween whose <see cref="TweenBase.Id"/> equals <paramref name="id"/>; returns how many.</summary>
     public int KillById(object id)
     {
         ArgumentNullException.ThrowIfNull(id);
@@ -179,8 +187,9 @@ public sealed class TweenRunner
 
     private void Compact()
     {
-        int write = 0;
-        for (int i = 0; i < _tweens.Count; i++)
+        int write = _firstEnded;
+        _firstEnded = -1;
+        for (int i = write; i < _tweens.Count; i++)
         {
             TweenBase tween = _tweens[i];
             if (tween.State == TweenState.Running)

@@ -20,7 +20,9 @@ namespace RiruvEzurud;
 /// </para>
 /// <para>
 /// A send reaches a chain only when its handler type is exactly the one selected by the send's argument types;
-/// otherwise it does nothing. A send allocates nothing: one array read, one exact type test and the handler calls.
+/// otherwise it does nothing. A send allocates nothing: two array reads, a reference test, one exact type test and
+/// the handler calls, made one by one from an array of the chain's handlers kept beside the table (a chain stored
+/// into <see cref="gameEventTable"/> directly gets its array at its first send).
 /// </para>
 /// <para>Not thread-safe: use it from the main thread only.</para>
 /// </remarks>
@@ -28,6 +30,12 @@ public class GameEventManager : Singleton<GameEventManager>
 {
     /// <summary>Slot <c>i</c> is empty or holds the handler chain of identifier <c>i</c>; 316 slots.</summary>
     public Delegate?[] gameEventTable = NewTable();
+
+    // The handlers of a slot's chain one by one, as an array of the chain's own handler type, kept with the chain it
+    // was made from: a send loops over it rather than invoking the chain. The calls are the same, in the same order,
+    // but each is a plain delegate call that the JIT can see through, where a multicast invocation is opaque to it.
+    // Made when adding or removing stores a chain (or at the first send of a chain stored into the table directly).
+    private (Delegate? Chain, Array? Handlers)[] _handlerLists = NewLists();
 
     protected override void init()
     {
@@ -37,6 +45,7 @@ public class GameEventManager : Singleton<GameEventManager>
     public void Clear()
     {
         gameEventTable = NewTable();
+        _handlerLists = NewLists();
     }
 
     /// <summary>Same as <see cref="Clear"/>.</summary>
@@ -143,7 +152,7 @@ public class GameEventManager : Singleton<GameEventManager>
                 nameof(_handler));
         }
 
-        table[index] = Delegate.Remove(chain, _handler);
+        table[index] = Listed(index, Delegate.Remove(chain, _handler));
     }
 
     // ---- Sending. Each form runs the slot's chain only if its type is exactly the handler type that the form
@@ -152,7 +161,16 @@ public class GameEventManager : Singleton<GameEventManager>
     /// <summary>Runs the <see cref="GameEvent"/> chain of <paramref name="_event"/>, first added first.</summary>
     public void SendEvent(GameEventEnum _event)
     {
-        Reach<GameEvent>(_event)?.Invoke();
+        GameEvent[]? handlers = Reach<GameEvent>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent handler in handlers)
+        {
+            handler();
+        }
     }
 
     // By-reference sends: the handlers get references to the caller's variables, so an assignment by a handler is
@@ -160,12 +178,30 @@ public class GameEventManager : Singleton<GameEventManager>
 
     public void SendEvent<ParamType>(GameEventEnum _event, ref ParamType _param)
     {
-        Reach<GameEvent<ParamType>>(_event)?.Invoke(ref _param);
+        GameEvent<ParamType>[]? handlers = Reach<GameEvent<ParamType>>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent<ParamType> handler in handlers)
+        {
+            handler(ref _param);
+        }
     }
 
     public void SendEvent<ParamType, ParamType_1>(GameEventEnum _event, ref ParamType _param, ref ParamType_1 _param_1)
     {
-        Reach<GameEvent<ParamType, ParamType_1>>(_event)?.Invoke(ref _param, ref _param_1);
+        GameEvent<ParamType, ParamType_1>[]? handlers = Reach<GameEvent<ParamType, ParamType_1>>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent<ParamType, ParamType_1> handler in handlers)
+        {
+            handler(ref _param, ref _param_1);
+        }
     }
 
     public void SendEvent<ParamType, ParamType_1, ParamType_2>(
@@ -174,7 +210,16 @@ public class GameEventManager : Singleton<GameEventManager>
         ref ParamType_1 _param_1,
         ref ParamType_2 _param_2)
     {
-        Reach<GameEvent<ParamType, ParamType_1, ParamType_2>>(_event)?.Invoke(ref _param, ref _param_1, ref _param_2);
+        GameEvent<ParamType, ParamType_1, ParamType_2>[]? handlers = Reach<GameEvent<ParamType, ParamType_1, ParamType_2>>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent<ParamType, ParamType_1, ParamType_2> handler in handlers)
+        {
+            handler(ref _param, ref _param_1, ref _param_2);
+        }
     }
 
     public void SendEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>(
@@ -184,8 +229,16 @@ public class GameEventManager : Singleton<GameEventManager>
         ref ParamType_2 _param_2,
         ref ParamType_3 _param_3)
     {
-        Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>>(_event)
-            ?.Invoke(ref _param, ref _param_1, ref _param_2, ref _param_3);
+        GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>[]? handlers = Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3> handler in handlers)
+        {
+            handler(ref _param, ref _param_1, ref _param_2, ref _param_3);
+        }
     }
 
     public void SendEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>(
@@ -196,8 +249,16 @@ public class GameEventManager : Singleton<GameEventManager>
         ref ParamType_3 _param_3,
         ref ParamType_4 _param_4)
     {
-        Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>>(_event)
-            ?.Invoke(ref _param, ref _param_1, ref _param_2, ref _param_3, ref _param_4);
+        GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>[]? handlers = Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4> handler in handlers)
+        {
+            handler(ref _param, ref _param_1, ref _param_2, ref _param_3, ref _param_4);
+        }
     }
 
     public void SendEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>(
@@ -209,8 +270,16 @@ public class GameEventManager : Singleton<GameEventManager>
         ref ParamType_4 _param_4,
         ref ParamType_5 _param_5)
     {
-        Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>>(_event)
-            ?.Invoke(ref _param, ref _param_1, ref _param_2, ref _param_3, ref _param_4, ref _param_5);
+        GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>[]? handlers = Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5> handler in handlers)
+        {
+            handler(ref _param, ref _param_1, ref _param_2, ref _param_3, ref _param_4, ref _param_5);
+        }
     }
 
     // By-value sends: the arguments are copied into the send's own parameters and the handlers get references to
@@ -218,12 +287,30 @@ public class GameEventManager : Singleton<GameEventManager>
 
     public void SendEvent<ParamType>(GameEventEnum _event, ParamType _param)
     {
-        Reach<GameEvent<ParamType>>(_event)?.Invoke(ref _param);
+        GameEvent<ParamType>[]? handlers = Reach<GameEvent<ParamType>>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent<ParamType> handler in handlers)
+        {
+            handler(ref _param);
+        }
     }
 
     public void SendEvent<ParamType, ParamType_1>(GameEventEnum _event, ParamType _param, ParamType_1 _param_1)
     {
-        Reach<GameEvent<ParamType, ParamType_1>>(_event)?.Invoke(ref _param, ref _param_1);
+        GameEvent<ParamType, ParamType_1>[]? handlers = Reach<GameEvent<ParamType, ParamType_1>>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent<ParamType, ParamType_1> handler in handlers)
+        {
+            handler(ref _param, ref _param_1);
+        }
     }
 
     public void SendEvent<ParamType, ParamType_1, ParamType_2>(
@@ -232,7 +319,16 @@ public class GameEventManager : Singleton<GameEventManager>
         ParamType_1 _param_1,
         ParamType_2 _param_2)
     {
-        Reach<GameEvent<ParamType, ParamType_1, ParamType_2>>(_event)?.Invoke(ref _param, ref _param_1, ref _param_2);
+        GameEvent<ParamType, ParamType_1, ParamType_2>[]? handlers = Reach<GameEvent<ParamType, ParamType_1, ParamType_2>>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent<ParamType, ParamType_1, ParamType_2> handler in handlers)
+        {
+            handler(ref _param, ref _param_1, ref _param_2);
+        }
     }
 
     public void SendEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>(
@@ -242,8 +338,16 @@ public class GameEventManager : Singleton<GameEventManager>
         ParamType_2 _param_2,
         ParamType_3 _param_3)
     {
-        Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>>(_event)
-            ?.Invoke(ref _param, ref _param_1, ref _param_2, ref _param_3);
+        GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>[]? handlers = Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3>>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3> handler in handlers)
+        {
+            handler(ref _param, ref _param_1, ref _param_2, ref _param_3);
+        }
     }
 
     public void SendEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>(
@@ -254,8 +358,16 @@ public class GameEventManager : Singleton<GameEventManager>
         ParamType_3 _param_3,
         ParamType_4 _param_4)
     {
-        Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>>(_event)
-            ?.Invoke(ref _param, ref _param_1, ref _param_2, ref _param_3, ref _param_4);
+        GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>[]? handlers = Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4>>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4> handler in handlers)
+        {
+            handler(ref _param, ref _param_1, ref _param_2, ref _param_3, ref _param_4);
+        }
     }
 
     public void SendEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>(
@@ -267,8 +379,16 @@ public class GameEventManager : Singleton<GameEventManager>
         ParamType_4 _param_4,
         ParamType_5 _param_5)
     {
-        Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>>(_event)
-            ?.Invoke(ref _param, ref _param_1, ref _param_2, ref _param_3, ref _param_4, ref _param_5);
+        GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>[]? handlers = Reach<GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5>>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent<ParamType, ParamType_1, ParamType_2, ParamType_3, ParamType_4, ParamType_5> handler in handlers)
+        {
+            handler(ref _param, ref _param_1, ref _param_2, ref _param_3, ref _param_4, ref _param_5);
+        }
     }
 
     // String sends: non-generic, so plain string arguments pick them over the generic sends. They reach the
@@ -276,22 +396,58 @@ public class GameEventManager : Singleton<GameEventManager>
 
     public void SendEvent(GameEventEnum _event, string _param_1)
     {
-        Reach<GameEvent_str1>(_event)?.Invoke(ref _param_1);
+        GameEvent_str1[]? handlers = Reach<GameEvent_str1>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent_str1 handler in handlers)
+        {
+            handler(ref _param_1);
+        }
     }
 
     public void SendEvent(GameEventEnum _event, string _param_1, string _param_2)
     {
-        Reach<GameEvent_str2>(_event)?.Invoke(ref _param_1, ref _param_2);
+        GameEvent_str2[]? handlers = Reach<GameEvent_str2>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent_str2 handler in handlers)
+        {
+            handler(ref _param_1, ref _param_2);
+        }
     }
 
     public void SendEvent(GameEventEnum _event, string _param_1, string _param_2, string _param_3)
     {
-        Reach<GameEvent_str3>(_event)?.Invoke(ref _param_1, ref _param_2, ref _param_3);
+        GameEvent_str3[]? handlers = Reach<GameEvent_str3>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent_str3 handler in handlers)
+        {
+            handler(ref _param_1, ref _param_2, ref _param_3);
+        }
     }
 
     public void SendEvent(GameEventEnum _event, string _param_1, string _param_2, string _param_3, string _param_4)
     {
-        Reach<GameEvent_str4>(_event)?.Invoke(ref _param_1, ref _param_2, ref _param_3, ref _param_4);
+        GameEvent_str4[]? handlers = Reach<GameEvent_str4>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent_str4 handler in handlers)
+        {
+            handler(ref _param_1, ref _param_2, ref _param_3, ref _param_4);
+        }
     }
 
     public void SendEvent(
@@ -302,7 +458,16 @@ public class GameEventManager : Singleton<GameEventManager>
         string _param_4,
         string _param_5)
     {
-        Reach<GameEvent_str5>(_event)?.Invoke(ref _param_1, ref _param_2, ref _param_3, ref _param_4, ref _param_5);
+        GameEvent_str5[]? handlers = Reach<GameEvent_str5>(_event);
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (GameEvent_str5 handler in handlers)
+        {
+            handler(ref _param_1, ref _param_2, ref _param_3, ref _param_4, ref _param_5);
+        }
     }
 
     // ---- Shared steps.
@@ -319,7 +484,7 @@ public class GameEventManager : Singleton<GameEventManager>
             return;
         }
 
-        table[index] = Delegate.Combine(chain, _handler);
+        table[index] = Listed(index, Delegate.Combine(chain, _handler));
     }
 
     private void Remove<H>(GameEventEnum _event, H? _handler)
@@ -336,17 +501,63 @@ public class GameEventManager : Singleton<GameEventManager>
 
         // Delegate.Remove takes out the last occurrence of _handler's invocation list and gives null when
         // nothing is left, which empties the slot.
-        table[index] = Delegate.Remove(chain, _handler);
+        table[index] = Listed(index, Delegate.Remove(chain, _handler));
     }
 
-    // Reads the slot once and gives its chain when the chain's runtime type is exactly H. The chain given is the one
-    // the send runs, whatever its handlers then do to the table.
-    private H? Reach<H>(GameEventEnum _event)
+    // Reads the slot once and gives its chain's handlers when the chain's runtime type is exactly H. The handlers
+    // given are the ones the send runs, whatever they then do to the table.
+    private H[]? Reach<H>(GameEventEnum _event)
         where H : Delegate
     {
         Delegate?[] table = gameEventTable;
-        Delegate? chain = table[CheckIndex(table, _event, nameof(SendEvent))];
-        return chain != null && chain.GetType() == typeof(H) ? Unsafe.As<H>(chain) : null;
+        int index = (int)_event;
+        if ((uint)index < (uint)table.Length)
+        {
+            Delegate? chain = table[index];
+            (Delegate? Chain, Array? Handlers)[] lists = _handlerLists;
+            if ((uint)index < (uint)lists.Length)
+            {
+                ref (Delegate? Chain, Array? Handlers) listed = ref lists[index];
+                if (ReferenceEquals(listed.Chain, chain))
+                {
+                    // An empty slot matches its empty entry and gives no handlers.
+                    return chain != null && chain.GetType() == typeof(H) ? Unsafe.As<H[]>(listed.Handlers) : null;
+                }
+            }
+
+            if (chain == null || chain.GetType() != typeof(H))
+            {
+                return null;
+            }
+
+            // A chain stored into the table directly: list it now, once.
+            Listed(index, chain);
+            return Unsafe.As<H[]>(_handlerLists[index].Handlers);
+        }
+
+        ThrowOutsideTable(table, _event, nameof(SendEvent));
+        return null;
+    }
+
+    // Records the handlers of chain (or none, for null) for slot index, as an array of the chain's runtime type, and
+    // gives the chain back.
+    private Delegate? Listed(int index, Delegate? chain)
+    {
+        if (index >= _handlerLists.Length)
+        {
+            Array.Resize(ref _handlerLists, index + 1);
+        }
+
+        Array? handlers = null;
+        if (chain != null)
+        {
+            Delegate[] list = chain.GetInvocationList();
+            handlers = Array.CreateInstance(chain.GetType(), list.Length);
+            Array.Copy(list, handlers, list.Length);
+        }
+
+        _handlerLists[index] = (chain, handlers);
+        return chain;
     }
 
     private static int CheckIndex(Delegate?[] table, GameEventEnum _event, string operation)
@@ -354,13 +565,18 @@ public class GameEventManager : Singleton<GameEventManager>
         int index = (int)_event;
         if ((uint)index >= (uint)table.Length)
         {
-            throw new IndexOutOfRangeException(
-                $"{operation}: event {Describe(_event)} is outside the event table; " +
-                $"identifiers 0 to {table.Length - 1} are valid.");
+            ThrowOutsideTable(table, _event, operation);
         }
 
         return index;
     }
+
+    // Kept out of line so the checks inlined into every send stay small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowOutsideTable(Delegate?[] table, GameEventEnum _event, string operation) =>
+        throw new IndexOutOfRangeException(
+            $"{operation}: event {Describe(_event)} is outside the event table; " +
+            $"identifiers 0 to {table.Length - 1} are valid.");
 
     private static void CheckType<H>(Delegate? chain, GameEventEnum _event, string operation, string verb)
         where H : Delegate
@@ -374,6 +590,8 @@ public class GameEventManager : Singleton<GameEventManager>
     }
 
     private static Delegate?[] NewTable() => new Delegate?[(int)GameEventEnum.Event_Max];
+
+    private static (Delegate? Chain, Array? Handlers)[] NewLists() => new (Delegate?, Array?)[(int)GameEventEnum.Event_Max];
 
     private static string Describe(GameEventEnum _event) =>
         Enum.IsDefined(_event) ? $"{_event} ({(int)_event})" : ((int)_event).ToString();

@@ -171,7 +171,7 @@ public class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
         var (t, font, euroAt, euroWidth, missing, pair, joined, plain) = _fixture.Run(w =>
             (w.RenderToTexture(frame, 720, 1280, PixelFormat.Rgba32), w.FontFile,
              10 + w.Text.MeasureWidth("Grüße ", 120), w.Text.MeasureWidth("€", 120),
-             w.Text.MeasureWidth("中", 100), w.Text.MeasureWidth("\U0001F600", 100),
+             w.Text.MeasureWidth("中", 100), w.Text.MeasureWidth("\U00020000", 100),
              w.Text.MeasureWidth("a\u200Bb", 30), w.Text.MeasureWidth("ab", 30)));
 
         Assert.True(Lit(t, 10, 10, 700, 150) > 500, "'Grüße €' left the canvas dark");
@@ -183,6 +183,44 @@ public class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
         Assert.Equal(plain, joined, 2); // a zero-width space takes no room
         if (font is not null)
             Assert.True(Lit(t, (int)euroAt, 10, (int)euroWidth, 150) > 200, "the euro sign did not draw");
+    }
+
+    [SkippableFact]
+    public void Glyphs_are_added_as_texts_need_them_however_many_pages_they_take()
+    {
+        // Every letter of several scripts the face has: more glyphs than one atlas page holds.
+        var many = new System.Text.StringBuilder();
+        foreach (var (first, last) in new[] { (0x100, 0x17F), (0x391, 0x3A1), (0x3A3, 0x3C9), (0x410, 0x44F), (0x531, 0x556), (0x5D0, 0x5EA), (0x10D0, 0x10F0) })
+            for (int cp = first; cp <= last; cp++)
+                many.Append((char)cp);
+        string text = many.ToString();
+        string late = "\u05D0\u10D3"; // Hebrew alef, Georgian don: outside the glyphs made at start-up
+        var frame = new DrawList { ClearColor = Color.Black };
+        frame.AddText(new Vector2(10, 10), late, 200, Color.White);
+
+        var (font, pagesBefore, pagesAfter, sum, whole, lacking, nbsp, space, t) = _fixture.Run(w =>
+        {
+            var glyphs = (GlyphFont)w.Text;
+            int before = glyphs.PageCount;
+            float whole = glyphs.MeasureWidth(text, 20);
+            float sum = 0;
+            foreach (char c in text)
+                sum += glyphs.MeasureWidth(c.ToString(), 20);
+            string lacking = string.Concat(text.Where(c => !glyphs.HasGlyph(c)));
+            return (w.FontFile, before, glyphs.PageCount, sum, whole, lacking, glyphs.MeasureWidth("a\u00A0b", 30), glyphs.MeasureWidth("a b", 30),
+                w.RenderToTexture(frame, 720, 1280, PixelFormat.Rgba32));
+        });
+
+        Skip.If(font is null, "no font file on this machine: the built-in font has a fixed set of glyphs");
+        Assert.Equal(1, pagesBefore);
+        Assert.True(pagesAfter > 1, $"{text.Length} glyphs fit in {pagesAfter} page(s)");
+        Assert.Equal(sum, whole, 1);
+        Assert.Equal("", lacking);
+        Assert.Equal(space, nbsp, 2); // a no-break space takes a space's room, not a placeholder's
+        float alefWidth = _fixture.Run(w => w.Text.MeasureWidth("\u05D0", 200));
+        // Each late glyph is drawn from its page: lit pixels, and not the hollow box of a missing glyph.
+        Assert.True(Lit(t, 10, 10, (int)alefWidth, 250) > 2000, "the alef did not draw");
+        Assert.True(Lit(t, 10 + (int)alefWidth, 10, 300, 250) > 1000, "the Georgian letter did not draw");
     }
 
     private static int Lit(Texture t, int x0, int y0, int w, int h)

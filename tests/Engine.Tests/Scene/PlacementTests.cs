@@ -175,4 +175,74 @@ public class PlacementTests
         Assert.Equal("parent/node/b", kidB.Path);
         Assert.Same(sibling, parent.Placement.GetChild(1).Node);
     }
+
+    public static TheoryData<string> LayoutChanges =>
+    [
+        "top size", "top scale", "top rotation", "middle anchors", "middle pivot", "middle position",
+        "leaf depth", "middle moved under another node", "root becomes a layout rect",
+    ];
+
+    // root (a plain node) > top > middle > leaf, all UI but the root; "other" is a second root to move to.
+    private static (Node Root, Node Top, Node Middle, Node Leaf, Node Other) LayoutTree()
+    {
+        var root = new Node("root");
+        var top = new Node("top", ui: true);
+        top.Placement.SetParent(root.Placement, keepWorldPlacement: false);
+        top.Rect!.AnchorMin = Vector2.Zero;
+        top.Rect.AnchorMax = Vector2.One;
+        top.Rect.SizeDelta = new Vector2(400, 300);
+        var middle = new Node("middle", ui: true);
+        middle.Placement.SetParent(top.Placement, keepWorldPlacement: false);
+        middle.Rect!.AnchorMin = new Vector2(0, 0.5f);
+        middle.Rect.AnchorMax = new Vector2(1, 0.5f);
+        middle.Rect.SizeDelta = new Vector2(-20, 60);
+        var leaf = new Node("leaf", ui: true);
+        leaf.Placement.SetParent(middle.Placement, keepWorldPlacement: false);
+        leaf.Rect!.AnchorMin = new Vector2(0.25f, 0);
+        leaf.Rect.AnchorMax = new Vector2(0.75f, 1);
+        leaf.Rect.SizeDelta = new Vector2(0, -10);
+        var other = new Node("other", ui: true);
+        other.Placement.LocalPosition = new Vector3(50, -40, 0);
+        other.Rect!.SizeDelta = new Vector2(250, 90);
+        return (root, top, middle, leaf, other);
+    }
+
+    private static void ChangeLayout(string change, (Node Root, Node Top, Node Middle, Node Leaf, Node Other) t)
+    {
+        switch (change)
+        {
+            case "top size": t.Top.Rect!.SizeDelta = new Vector2(500, 320); break;
+            case "top scale": t.Top.Placement.LocalScale = new Vector3(2, 0.5f, 1); break;
+            case "top rotation": t.Top.Placement.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f); break;
+            case "middle anchors": t.Middle.Rect!.AnchorMax = new Vector2(0.5f, 0.5f); break;
+            case "middle pivot": t.Middle.Rect!.Pivot = new Vector2(0, 1); break;
+            case "middle position": t.Middle.Placement.LocalPosition = new Vector3(7, 9, 0); break;
+            case "leaf depth": t.Leaf.Rect!.AnchoredPosition3D = new Vector3(1, 2, 30); break;
+            case "middle moved under another node": t.Middle.Placement.SetParent(t.Other.Placement, keepWorldPlacement: false); break;
+            case "root becomes a layout rect": t.Root.EnsureLayoutRect().SizeDelta = new Vector2(600, 800); break;
+            default: throw new ArgumentException(change);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LayoutChanges))]
+    public void WorldMatrixAndSizeFollowAChangeMadeAfterTheyWereRead(string change)
+    {
+        using var host = new Host();
+        var untouched = LayoutTree();
+        ChangeLayout(change, untouched);
+        var read = LayoutTree();
+        Matrix4x4 before = read.Leaf.Placement.WorldMatrix;
+        Vector2 sizeBefore = read.Leaf.Rect!.Size;
+        _ = read.Middle.Rect!.Size;
+
+        ChangeLayout(change, read);
+
+        Matrix4x4 expected = untouched.Leaf.Placement.WorldMatrix, actual = read.Leaf.Placement.WorldMatrix;
+        Assert.False(expected == before && untouched.Leaf.Rect!.Size == sizeBefore, $"'{change}' should move or resize the leaf");
+        Near(expected.Translation, actual.Translation);
+        Near(Vector3.Transform(Vector3.UnitX, expected), Vector3.Transform(Vector3.UnitX, actual));
+        Near(Vector3.Transform(Vector3.UnitY, expected), Vector3.Transform(Vector3.UnitY, actual));
+        Near(untouched.Leaf.Rect!.Size, read.Leaf.Rect!.Size);
+    }
 }

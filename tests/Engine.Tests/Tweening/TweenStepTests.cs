@@ -191,4 +191,25 @@ public class TweenStepTests
 
         Assert.Equal(["a", "b", "c"], order);
     }
+
+    [Fact]
+    public void TestTweensLeftAfterOthersEndedKeepCreationOrder()
+    {
+        var order = new List<string>();
+        _runner.To(() => 0f, _ => order.Add("a"), 1f, 1f);
+        _runner.To(() => 0f, _ => order.Add("short"), 1f, 0.15f);
+        Tween<float> killed = _runner.To(() => 0f, _ => order.Add("killed"), 1f, 1f);
+        _runner.To(() => 0f, _ => order.Add("b"), 1f, 1f);
+
+        _runner.Advance(0.1f);
+        killed.Kill();
+        _runner.Advance(0.1f); // "short" completes in this frame
+        _runner.To(() => 0f, _ => order.Add("c"), 1f, 1f);
+        order.Clear();
+        _runner.Advance(0.1f);
+        _runner.Advance(0.1f);
+
+        Assert.Equal(["a", "b", "c", "a", "b", "c"], order);
+        Assert.Equal(3, _runner.RunningCount);
+    }
 }

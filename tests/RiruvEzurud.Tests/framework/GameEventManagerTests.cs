@@ -156,6 +156,30 @@ public class GameEventManagerTests
     }
 
     [Fact]
+    public void SendRunsWhatTheTableHoldsNowEvenWhenStoredThereDirectly()
+    {
+        manager.AddEventHandler(Coin, A);
+        Assert.Equal("a", Send());
+
+        manager.gameEventTable[(int)Coin] = (GameEvent)B + C;
+        Assert.Equal("b c", Send());
+
+        manager.gameEventTable[(int)Coin] = new GameEvent<int>(OnInt);
+        Assert.Equal("", Send());
+
+        manager.gameEventTable[(int)Coin] = null;
+        Assert.Equal("", Send());
+
+        manager.gameEventTable[(int)Coin] = (GameEvent)A + B;
+        manager.RmvEventHandler(Coin, (Delegate)new GameEvent(A));
+        Assert.Equal("b", Send());
+
+        manager.gameEventTable = new Delegate?[(int)GameEventEnum.Event_Max];
+        manager.gameEventTable[(int)Coin] = (GameEvent)C;
+        Assert.Equal("c", Send());
+    }
+
+    [Fact]
     public void UntypedRemovalOfAnotherHandlerTypeFailsWithIncompatibleTypes()
     {
         manager.AddEventHandler<int>(Coin, OnInt);

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Bench;
+
+/// <summary>
+/// One run of a program (<c>dotnet PROGRAM.dll ...</c>) whose CPU time and peak resident memory are read from
+/// /proc while it runs. Times are measured from just before the process is started.
+/// </summary>
+public sealed class ProcessRun : IDisposable
+{
+    // Linux reports CPU times in /proc in units of USER_HZ, fixed at 100 a second by the kernel's interface.
+    private const double TicksPerSecond = 100;
+
+    private readonly Process _process;
+    private readonly Stopwatch _clock;
+    private readonly Queue<string> _lastErrors = new();
+    private long _peakKb;
+
+    private ProcessRun(Process process, Stopwatch clock, string description)
+    {
+        _process = process;
+        _clock = clock;
+        Description = description;
+    }
+
+    public string Description { get; }
+
+    /// <summary>Time since just before the process was started.</summary>
+    public TimeSpan Elapsed => _clock.Elapsed;
+
+    /// <summary>The highest VmHWM read so far, in kilobytes (0 before the first read).</summary>
+    public long PeakResidentKb => _peakKb;
+
+    public static ProcessRun Start(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    {
+        if (!File.Exists(dll))
+            throw new FileNotFoundException($"{dll} is not built; build it with -c Release first.", dll);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = false,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(dll)!,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        foreach ((string key, string value) in environment)
+            start.Environment[key] = value;
+        string description = $"{Path.GetFileName(dll)} {string.Join(' ', start.ArgumentList.Skip(1))}";
+
+        var clock = Stopwatch.StartNew();
+        Process process = Process.Start(start) ?? throw new InvalidOperationException($"{description} did not start.");
+        var run = new ProcessRun(process, clock, description);
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += run.OnError;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return run;
+    }
+
+    /// <summary>User plus system CPU seconds of every thread so far; NaN once the process is gone.</summary>
+    public double CpuSeconds()
+    {
+        string? stat = ReadProc("stat");
+        if (stat is null)
+            return double.NaN;
+        // Fields after the command name (which may hold spaces, inside parentheses): state is field 3, utime 14, stime 15.
+        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        long user = long.Parse(fields[14 - 3], CultureInfo.InvariantCulture);
+        long system = long.Parse(fields[15 - 3], CultureInfo.InvariantCulture);
+        return (user + system) / TicksPerSecond;
+    }
+
+    /// <summary>Reads VmHWM (peak resident memory) and keeps the highest value seen; returns it, in kilobytes.</summary>
+    public long SamplePeak()
+    {
+        string? status = ReadProc("status");
+        if (status is null)
+            return _peakKb;
+        foreach (string line in status.Split('\n'))
+        {
+            if (!line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                continue;
+            string kb = line["VmHWM:".Length..].Trim().Split(' ')[0];
+            _peakKb = Math.Max(_peakKb, long.Parse(kb, CultureInfo.InvariantCulture));
+        }
+        return _peakKb;
+    }
+
+    /// <summary>Sleeps until <paramref name="at"/> after the start, reading the peak memory every 100 ms meanwhile.</summary>
+    public void SleepUntil(TimeSpan at)
+    {
+        while (true)
+        {
+            SamplePeak();
+            TimeSpan left = at - _clock.Elapsed;
+            if (left <= TimeSpan.Zero || _process.HasExited)
+                return;
+            Thread.Sleep(left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
+        }
+    }
+
+    /// <summary>Waits for the exit and returns the time from start to exit.</summary>
+    /// <exception cref="TimeoutException">Still running after <paramref name="timeout"/> (it is then killed).</exception>
+    /// <exception cref="InvalidOperationException">It exited with a non-zero code.</exception>
+    public TimeSpan WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Description} was still running after {timeout.TotalSeconds:0} s.{LastErrors()}");
+        }
+        TimeSpan elapsed = _clock.Elapsed;
+        _process.WaitForExit(); // lets the output readers finish
+        if (_process.ExitCode != 0)
+            throw new InvalidOperationException($"{Description} exited with code {_process.ExitCode}.{LastErrors()}");
+        return elapsed;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+                _process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+        _process.Dispose();
+    }
+
+    private string? ReadProc(string file)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{_process.Id}/{file}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private void OnError(object sender, DataReceivedEventArgs e)
+    {
+        if (e.Data is null)
+            return;
+        lock (_lastErrors)
+        {
+            _lastErrors.Enqueue(e.Data);
+            if (_lastErrors.Count > 5)
+                _lastErrors.Dequeue();
+        }
+    }
+
+    private string LastErrors()
+    {
+        lock (_lastErrors)
+            return _lastErrors.Count == 0 ? "" : " Its last error output: " + string.Join(" | ", _lastErrors);
+    }
+}
