@@ -11,35 +11,17 @@ namespace RiruvEzurud.Tests.Reliability;
 /// </summary>
 public sealed class FileFaultTests : IDisposable
 {
-    private readonly List<(LogLevel Level, string Text)> _log = new();
+    private readonly LogRecorder _log = new(quiet: true);
     private readonly List<string> _calls = new();
     private readonly Host _host = new();
-    private readonly bool _wasWriting = GameLog.WriteToConsole;
-
-    public FileFaultTests()
-    {
-        GameLog.WriteToConsole = false;
-        GameLog.MessageLogged += OnLogged;
-    }
 
     public void Dispose()
     {
-        GameLog.MessageLogged -= OnLogged;
-        GameLog.WriteToConsole = _wasWriting;
+        _log.Dispose();
         _host.Dispose();
     }
 
-    private void OnLogged(LogLevel level, string text)
-    {
-        lock (_log)
-            _log.Add((level, text));
-    }
-
-    private string[] Errors()
-    {
-        lock (_log)
-            return _log.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
-    }
+    private string[] Errors() => _log.Errors();
 
     /// <summary>Steps frames until <paramref name="done"/> (at most 10 s), then 20 more so late effects show.</summary>
     private void StepUntil(Func<bool> done, string what)

@@ -7,35 +7,24 @@ public sealed class FilesWriteTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "files-write-" + Guid.NewGuid().ToString("N"));
     private readonly string _oldAssetsRoot = Assets.Root;
-    private readonly List<(LogLevel Level, string Text)> _log = new();
+    private readonly LogRecorder _log = new();
     private readonly List<(string Name, int Thread)> _calls = new();
     private readonly Host _host = new();
 
     public FilesWriteTests()
     {
         Directory.CreateDirectory(At("res/pack"));
-        GameLog.MessageLogged += OnLogged;
     }
 
     public void Dispose()
     {
-        GameLog.MessageLogged -= OnLogged;
+        _log.Dispose();
         _host.Dispose();
         Assets.Root = _oldAssetsRoot;
         Directory.Delete(_root, recursive: true);
     }
 
-    private void OnLogged(LogLevel level, string text)
-    {
-        lock (_log)
-            _log.Add((level, text));
-    }
-
-    private string[] Errors()
-    {
-        lock (_log)
-            return _log.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
-    }
+    private string[] Errors() => _log.Errors();
 
     private void Complete(string name) => _calls.Add((name, Environment.CurrentManagedThreadId));
 
