@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Builds scene nodes from checked node specs: first the whole tree off-scene, then it is attached in one step.</summary>
+/// <summary>Builds scene nodes from parsed node trees: first the whole tree off-scene, then it is attached in one step.</summary>
 internal static class TemplateBuilder
 {
     public static Node Build(World world, string file, NodeSpec rootSpec, Placement? parent) =>
@@ -13,15 +13,15 @@ internal static class TemplateBuilder
     public static List<Node> BuildAll(World world, string file, IReadOnlyList<NodeSpec> rootSpecs, Placement? parent)
     {
         var built = new Dictionary<NodeSpec, Node>();
-        var references = new List<(Component Component, ComponentSpec Spec)>();
+        var references = new List<(Component Component, ComponentSpec Parsed)>();
         var roots = new List<Node>();
         try
         {
             foreach (NodeSpec rootSpec in rootSpecs)
                 roots.Add(BuildNode(world, file, rootSpec, null, built, references));
-            foreach (var (component, spec) in references)
+            foreach (var (component, parsed) in references)
             {
-                foreach (var (property, target) in spec.References)
+                foreach (var (property, target) in parsed.References)
                 {
                     Node node = built[target];
                     object? value = property.PropertyType.IsAssignableFrom(typeof(Node)) ? node : FindComponent(node, property.PropertyType);
@@ -57,34 +57,34 @@ internal static class TemplateBuilder
         return null;
     }
 
-    private static Node BuildNode(World world, string file, NodeSpec spec, Node? parent, Dictionary<NodeSpec, Node> built, List<(Component, ComponentSpec)> references)
+    private static Node BuildNode(World world, string file, NodeSpec parsed, Node? parent, Dictionary<NodeSpec, Node> built, List<(Component, ComponentSpec)> references)
     {
-        var node = new Node(world, spec.Name, spec.IsUI, attach: false) { Layer = spec.Layer, SourceFile = file };
-        built[spec] = node;
-        node.SetActiveSilently(spec.Active);
+        var node = new Node(world, parsed.Name, parsed.IsUI, attach: false) { Layer = parsed.Layer, SourceFile = file };
+        built[parsed] = node;
+        node.SetActiveSilently(parsed.Active);
         if (parent is not null)
         {
             node.Placement.ParentPlacement = parent.Placement;
             parent.Placement.ChildList.Add(node.Placement);
         }
         Placement p = node.Placement;
-        if (spec.Rotation is { } r) p.LocalRotation = r;
-        if (spec.Scale is { } s) p.LocalScale = s;
+        if (parsed.Rotation is { } r) p.LocalRotation = r;
+        if (parsed.Scale is { } s) p.LocalScale = s;
         if (p is LayoutRect rect)
         {
-            if (spec.AnchorMin is { } amin) rect.AnchorMin = amin;
-            if (spec.AnchorMax is { } amax) rect.AnchorMax = amax;
-            if (spec.Pivot is { } pivot) rect.Pivot = pivot;
-            if (spec.Size is { } size) rect.SizeDelta = size;
-            if (spec.AnchoredPosition is { } ap) rect.AnchoredPosition = ap;
-            if (spec.Position is { } z) rect.AnchoredPosition3D = new System.Numerics.Vector3(rect.AnchoredPosition, z.Z);
+            if (parsed.AnchorMin is { } amin) rect.AnchorMin = amin;
+            if (parsed.AnchorMax is { } amax) rect.AnchorMax = amax;
+            if (parsed.Pivot is { } pivot) rect.Pivot = pivot;
+            if (parsed.Size is { } size) rect.SizeDelta = size;
+            if (parsed.AnchoredPosition is { } ap) rect.AnchoredPosition = ap;
+            if (parsed.Position is { } z) rect.AnchoredPosition3D = new System.Numerics.Vector3(rect.AnchoredPosition, z.Z);
         }
-        else if (spec.Position is { } pos)
+        else if (parsed.Position is { } pos)
         {
             p.LocalPosition = pos;
         }
 
-        foreach (ComponentSpec cs in spec.Components)
+        foreach (ComponentSpec cs in parsed.Components)
         {
             Component component;
             try
@@ -95,7 +95,7 @@ internal static class TemplateBuilder
             {
                 // A generic constructor call wraps what the constructor threw; report that instead of the wrapper.
                 Exception cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
-                throw new TemplateException(file, spec.Path, $"component {cs.TypeName} could not be made: {cause.Message}", cause);
+                throw new TemplateException(file, parsed.Path, $"component {cs.TypeName} could not be made: {cause.Message}", cause);
             }
             node.AttachSilently(component);
             try
@@ -105,12 +105,12 @@ internal static class TemplateBuilder
             }
             catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
             {
-                throw new TemplateException(file, spec.Path, $"component {cs.TypeName}: {e.InnerException.Message}", e.InnerException);
+                throw new TemplateException(file, parsed.Path, $"component {cs.TypeName}: {e.InnerException.Message}", e.InnerException);
             }
             if (cs.References.Count > 0)
                 references.Add((component, cs));
         }
-        foreach (NodeSpec child in spec.Children)
+        foreach (NodeSpec child in parsed.Children)
             BuildNode(world, file, child, node, built, references);
         return node;
     }

@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>
-/// Reads a template file (one node tree) or a scene file (<c>{"nodes": [...]}</c>) into checked node specs.
+/// Reads a template file (one node tree) or a scene file (<c>{"nodes": [...]}</c>) into checked, converted node trees.
 /// Every problem is a <see cref="TemplateException"/> that names the file and the node path; nothing is built
 /// until the whole file has been read without one.
 /// </summary>
@@ -111,39 +111,39 @@ internal sealed class TemplateParser
             throw new TemplateException(_file, path, $"node name '{name}' holds a \"/\"; names are steps of child paths and cannot contain one.");
 
         _reading = path;
-        var spec = new NodeSpec { Name = name, Path = path, Parent = parent };
+        var parsed = new NodeSpec { Name = name, Path = path, Parent = parent };
         foreach (JsonProperty p in e.EnumerateObject())
         {
             if (!NodeKeys.Contains(p.Name))
                 throw new TemplateException(_file, path, $"unknown node key \"{p.Name}\" (known: {string.Join(", ", NodeKeys)}).");
         }
         if (e.TryGetProperty("active", out JsonElement active))
-            spec.Active = Bool(active, path, "active");
+            parsed.Active = Bool(active, path, "active");
         if (e.TryGetProperty("layer", out JsonElement layer))
         {
             int l = Int(layer, path, "layer");
             if (l is < 0 or > 31)
                 throw new TemplateException(_file, path, $"\"layer\" must be 0 to 31, got {l}.");
-            spec.Layer = l;
+            parsed.Layer = l;
         }
         if (e.TryGetProperty("position", out JsonElement pos))
-            spec.Position = Vec3(pos, path, "position");
+            parsed.Position = Vec3(pos, path, "position");
         if (e.TryGetProperty("scale", out JsonElement scale))
-            spec.Scale = Vec3(scale, path, "scale");
+            parsed.Scale = Vec3(scale, path, "scale");
         if (e.TryGetProperty("rotation", out JsonElement rot))
         {
             float degrees = Float(rot, path, "rotation (degrees about the view axis)");
-            spec.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+            parsed.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
         }
         if (e.TryGetProperty("rect", out JsonElement rect))
-            ReadRect(rect, spec);
+            ReadRect(rect, parsed);
 
         if (e.TryGetProperty("components", out JsonElement comps))
         {
             if (comps.ValueKind != JsonValueKind.Array)
                 throw new TemplateException(_file, path, "\"components\" must be an array.");
             foreach (JsonElement c in comps.EnumerateArray())
-                spec.Components.Add(ReadComponent(c, spec));
+                parsed.Components.Add(ReadComponent(c, parsed));
         }
         if (e.TryGetProperty("children", out JsonElement children))
         {
@@ -153,27 +153,27 @@ internal sealed class TemplateParser
             {
                 if (c.ValueKind != JsonValueKind.Object)
                     throw new TemplateException(_file, path, "each child must be a JSON object describing a node.");
-                spec.Children.Add(ReadNode(c, spec));
+                parsed.Children.Add(ReadNode(c, parsed));
             }
         }
-        return spec;
+        return parsed;
     }
 
-    private void ReadRect(JsonElement rect, NodeSpec spec)
+    private void ReadRect(JsonElement rect, NodeSpec parsed)
     {
         if (rect.ValueKind != JsonValueKind.Object)
-            throw new TemplateException(_file, spec.Path, "\"rect\" must be an object with anchorMin, anchorMax, pivot, size and position.");
+            throw new TemplateException(_file, parsed.Path, "\"rect\" must be an object with anchorMin, anchorMax, pivot, size and position.");
         foreach (JsonProperty p in rect.EnumerateObject())
         {
             if (!RectKeys.Contains(p.Name))
-                throw new TemplateException(_file, spec.Path, $"unknown rect key \"{p.Name}\" (known: {string.Join(", ", RectKeys)}).");
+                throw new TemplateException(_file, parsed.Path, $"unknown rect key \"{p.Name}\" (known: {string.Join(", ", RectKeys)}).");
         }
-        spec.IsUI = true;
-        if (rect.TryGetProperty("anchorMin", out JsonElement v)) spec.AnchorMin = Vec2(v, spec.Path, "rect.anchorMin");
-        if (rect.TryGetProperty("anchorMax", out v)) spec.AnchorMax = Vec2(v, spec.Path, "rect.anchorMax");
-        if (rect.TryGetProperty("pivot", out v)) spec.Pivot = Vec2(v, spec.Path, "rect.pivot");
-        if (rect.TryGetProperty("size", out v)) spec.Size = Vec2(v, spec.Path, "rect.size");
-        if (rect.TryGetProperty("position", out v)) spec.AnchoredPosition = Vec2(v, spec.Path, "rect.position");
+        parsed.IsUI = true;
+        if (rect.TryGetProperty("anchorMin", out JsonElement v)) parsed.AnchorMin = Vec2(v, parsed.Path, "rect.anchorMin");
+        if (rect.TryGetProperty("anchorMax", out v)) parsed.AnchorMax = Vec2(v, parsed.Path, "rect.anchorMax");
+        if (rect.TryGetProperty("pivot", out v)) parsed.Pivot = Vec2(v, parsed.Path, "rect.pivot");
+        if (rect.TryGetProperty("size", out v)) parsed.Size = Vec2(v, parsed.Path, "rect.size");
+        if (rect.TryGetProperty("position", out v)) parsed.AnchoredPosition = Vec2(v, parsed.Path, "rect.position");
     }
 
     private ComponentSpec ReadComponent(JsonElement c, NodeSpec owner)
@@ -185,7 +185,7 @@ internal sealed class TemplateParser
             ?? throw new TemplateException(_file, owner.Path, $"unknown component type '{typeName}'; only registered component types can be used.");
         if (typeof(Placement).IsAssignableFrom(entry.Type))
             throw new TemplateException(_file, owner.Path, $"'{typeName}' is a placement; use the node's \"rect\" or \"position\" keys instead.");
-        var spec = new ComponentSpec { TypeName = typeName, Entry = entry };
+        var parsed = new ComponentSpec { TypeName = typeName, Entry = entry };
         foreach (JsonProperty p in c.EnumerateObject())
         {
             if (p.Name == "type")
@@ -198,12 +198,12 @@ internal sealed class TemplateParser
             {
                 if (p.Value.ValueKind != JsonValueKind.String)
                     throw new TemplateException(_file, owner.Path, $"{what} refers to a node: give a child path text (\".\" for this node), got {Describe(p.Value)}.");
-                _pendingRefs.Add((spec, prop, owner, p.Value.GetString()!));
+                _pendingRefs.Add((parsed, prop, owner, p.Value.GetString()!));
                 continue;
             }
-            spec.Values.Add((prop, Convert(p.Value, t, owner.Path, what)));
+            parsed.Values.Add((prop, Convert(p.Value, t, owner.Path, what)));
         }
-        return spec;
+        return parsed;
     }
 
     private void ResolveReferences(NodeSpec root)

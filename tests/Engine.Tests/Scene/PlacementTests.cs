@@ -242,7 +242,7 @@ public class PlacementTests
         Assert.False(expected == before && untouched.Leaf.Rect!.Size == sizeBefore, $"'{change}' should move or resize the leaf");
         Near(expected.Translation, actual.Translation);
         Near(Vector3.Transform(Vector3.UnitX, expected), Vector3.Transform(Vector3.UnitX, actual));
-        Near(Vector3.Transform(Vector3.UnitY, expected), Vector3.Transform(Vector3.UnitY, actual));
+        Near(Vector3.Transform(new Vector3(0, 1, 0), expected), Vector3.Transform(new Vector3(0, 1, 0), actual));
         Near(untouched.Leaf.Rect!.Size, read.Leaf.Rect!.Size);
     }
 }
