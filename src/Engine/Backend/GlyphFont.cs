@@ -429,6 +429,7 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
             }
         }
         _pages.Clear();
+        _pagePixels.Clear();
         _glyphs.Clear();
     }
 }
