@@ -91,7 +91,7 @@ internal sealed class TemplateParser
     {
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 });
+            return JsonDocument.Parse(json, ResourceJson.Options with { MaxDepth = 128 });
         }
         catch (JsonException e)
         {

@@ -84,7 +84,7 @@ public sealed class SkeletonData
         ArgumentNullException.ThrowIfNull(json);
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using JsonDocument doc = JsonDocument.Parse(json, ResourceJson.Options);
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw Bad(source, "the file must be one JSON object with \"animations\".");

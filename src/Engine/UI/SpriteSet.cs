@@ -90,7 +90,7 @@ public sealed class SpriteSet : EngineObject
         ArgumentNullException.ThrowIfNull(loadImage);
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using JsonDocument doc = JsonDocument.Parse(json, ResourceJson.Options);
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw Bad(source, "the file must be one JSON object with \"image\" and \"sprites\".");
