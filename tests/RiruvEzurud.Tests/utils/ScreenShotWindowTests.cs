@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Tests.Backend;
+using Engine.Backend.Tests;
 using RiruvEzurud;
 
 namespace RiruvEzurud.Tests.Utilities;

@@ -291,6 +291,10 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
             if (!_glyphs.ContainsKey(cp))
                 _missing.Add(cp);
         }
+        if (touchedFrom == int.MaxValue)
+            return;
+        // Draws already queued this frame still name the pages about to be replaced: draw them first.
+        Rlgl.DrawRenderBatchActive();
         for (int p = touchedFrom; p < _pages.Count; p++)
             Upload(p);
     }

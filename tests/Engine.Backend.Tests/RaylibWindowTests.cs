@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Backend;
 
-namespace Engine.Tests.Backend;
+namespace Engine.Backend.Tests;
 
 /// <summary>Runs against a real window; skipped (with the reason) where there is no display. Use xvfb-run.</summary>
 public class RaylibWindowTests : IClassFixture<RaylibWindowFixture>

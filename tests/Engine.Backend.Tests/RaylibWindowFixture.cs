@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using Engine.Backend;
 
-namespace Engine.Tests.Backend;
+namespace Engine.Backend.Tests;
 
 /// <summary>
 /// One window for all window tests (a process can open only one), owned by a dedicated thread: the graphics
