@@ -6,7 +6,7 @@ namespace Game;
 internal sealed class GameOptions
 {
     public const string Usage =
-        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--soak SECONDS]";
+        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--soak SECONDS] [--scene PATH]";
 
     public bool Headless { get; private set; }
     public float? RunFor { get; private set; }
@@ -14,6 +14,9 @@ internal sealed class GameOptions
     public int? Seed { get; private set; }
     public List<(float Time, string File)> Screenshots { get; } = new();
     public List<(float Time, string NodePath)> Clicks { get; } = new();
+
+    /// <summary>Resource path of the scene to start with instead of the settings' first scene, or null.</summary>
+    public string? Scene { get; private set; }
 
     /// <summary>Game seconds of the soak run (headless only), or null for a normal run.</summary>
     public float? Soak { get; private set; }
@@ -68,6 +71,12 @@ internal sealed class GameOptions
                     string v = Value(args, ref i, a);
                     float seconds = Seconds(v, a);
                     o.Soak = seconds > 0 ? seconds : throw new ArgumentException($"--soak needs a number of seconds above 0, got '{v}'.");
+                    break;
+                }
+                case "--scene":
+                {
+                    string v = Value(args, ref i, a);
+                    o.Scene = v.Trim().Length > 0 ? v : throw new ArgumentException("--scene needs a resource path such as scenes/gallery.");
                     break;
                 }
                 case "--help" or "-h":

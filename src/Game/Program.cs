@@ -34,8 +34,9 @@ Assets.Variables = settings.TemplateVariables;
 Engine.Trace.Enabled = options.Trace;
 if (options.Seed is { } seed)
     SharedRandom.Seed(seed);
+string firstScene = options.Scene ?? settings.FirstScene;
 // The first scene is read while the window opens; its load below reports anything wrong with it.
-Assets.PrepareScene(settings.FirstScene);
+Assets.PrepareScene(firstScene);
 
 IWindow? window = null;
 try
@@ -62,12 +63,17 @@ using (var host = new Host(window))
     var actions = new TimedActions(host, options);
     try
     {
-        host.LoadScene(settings.FirstScene);
+        host.LoadScene(firstScene);
     }
     catch (TemplateException e)
     {
         Console.Error.WriteLine($"Game: cannot load the first scene: {e.Message}");
         return 1;
+    }
+    catch (ArgumentException e) when (options.Scene is not null)
+    {
+        Console.Error.WriteLine($"Game: --scene '{options.Scene}': {e.Message}");
+        return 2;
     }
 
     if (options.Soak is { } soakSeconds)
