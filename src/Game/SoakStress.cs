@@ -23,7 +23,7 @@ internal sealed class SoakStress : Behaviour
 
     public long Frames => _frame;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         _frame++;
 

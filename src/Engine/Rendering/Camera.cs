@@ -95,7 +95,7 @@ public sealed class Camera : Component
         target.ColorTexture.Apply();
     }
 
-    protected internal override void OnAttached() => Node.World.Ui.Cameras.Add(this);
+    protected override void OnAttached() => Node.World.Ui.Cameras.Add(this);
 
-    protected internal override void OnDetached() => Node.World.Ui.Cameras.Remove(this);
+    protected override void OnDetached() => Node.World.Ui.Cameras.Remove(this);
 }

@@ -27,25 +27,45 @@ public abstract class Behaviour : Component
     /// <summary>Set once the world has added the component to its per-frame list.</summary>
     internal bool Registered { get; set; }
 
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnFirstFrame()
+    internal void CallCreated() => OnCreated();
+
+    internal const string CreatedHook = nameof(OnCreated);
+
+    protected virtual void OnFirstFrame()
     {
     }
 
-    protected internal virtual void OnFrame()
+    internal void CallFirstFrame() => OnFirstFrame();
+
+    internal const string FirstFrameHook = nameof(OnFirstFrame);
+
+    protected virtual void OnFrame()
     {
     }
 
-    protected internal virtual void OnQuit()
+    internal void CallFrame() => OnFrame();
+
+    internal const string FrameHook = nameof(OnFrame);
+
+    protected virtual void OnQuit()
     {
     }
 
-    protected internal virtual void OnDestroyed()
+    internal void CallQuit() => OnQuit();
+
+    internal const string QuitHook = nameof(OnQuit);
+
+    protected virtual void OnDestroyed()
     {
     }
+
+    internal void CallDestroyed() => OnDestroyed();
+
+    internal const string DestroyedHook = nameof(OnDestroyed);
 
     /// <summary>
     /// Starts a routine on this component: its first step runs now, inside this call; later steps run in the

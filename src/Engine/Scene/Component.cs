@@ -23,12 +23,16 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>Runs when the component has been added to its node, before any script hook; for engine components' set-up.</summary>
-    internal protected virtual void OnAttached()
+    protected virtual void OnAttached()
     {
     }
 
+    internal void CallAttached() => OnAttached();
+
     /// <summary>Runs when the engine destroys the component, after script destruction hooks; for engine components' clean-up.</summary>
-    internal protected virtual void OnDetached()
+    protected virtual void OnDetached()
     {
     }
+
+    internal void CallDetached() => OnDetached();
 }

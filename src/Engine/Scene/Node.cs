@@ -128,7 +128,7 @@ public sealed class Node : EngineObject
     {
         component.AttachTo(this);
         _components.Add(component);
-        component.OnAttached();
+        component.CallAttached();
         if (component is Behaviour b)
             World.Register(b);
     }

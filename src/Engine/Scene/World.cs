@@ -98,7 +98,7 @@ public sealed partial class World
                 continue;
             b.Started = true;
             Trace.Hook(b, "FirstFrame");
-            HookContext.Run(b, nameof(Behaviour.OnFirstFrame), static x => x.OnFirstFrame());
+            HookContext.Run(b, Behaviour.FirstFrameHook, static x => x.CallFirstFrame());
         }
     }
 
@@ -110,7 +110,7 @@ public sealed partial class World
             Behaviour b = _behaviours[i];
             if (!b.Started || b.IsDestroyed || !b.IsActiveAndEnabled)
                 continue;
-            HookContext.Run(b, nameof(Behaviour.OnFrame), static x => x.OnFrame());
+            HookContext.Run(b, Behaviour.FrameHook, static x => x.CallFrame());
         }
     }
 
@@ -224,7 +224,7 @@ public sealed partial class World
             return;
         b.Created = true;
         Trace.Hook(b, "Create");
-        HookContext.Run(b, nameof(Behaviour.OnCreated), static x => x.OnCreated());
+        HookContext.Run(b, Behaviour.CreatedHook, static x => x.CallCreated());
     }
 
     /// <summary>Runs the creation hooks of the subtree's components that have not come to life, depth first.</summary>
@@ -379,7 +379,7 @@ public sealed partial class World
             case Component c when !c.IsDestroyed:
                 if (c is Behaviour b)
                     RunDestroyHook(b);
-                c.OnDetached();
+                c.CallDetached();
                 c.Node.RemoveComponent(c);
                 c.IsDestroyed = true;
                 _behavioursRemoved |= c is Behaviour;
@@ -410,7 +410,7 @@ public sealed partial class World
         if (!b.Created || b.IsDestroyed)
             return;
         Trace.Hook(b, "Destroy");
-        HookContext.Run(b, nameof(Behaviour.OnDestroyed), static x => x.OnDestroyed());
+        HookContext.Run(b, Behaviour.DestroyedHook, static x => x.CallDestroyed());
     }
 
     private void Detach(Node node)
@@ -429,7 +429,7 @@ public sealed partial class World
         {
             if (c.IsDestroyed)
                 continue;
-            c.OnDetached();
+            c.CallDetached();
             c.IsDestroyed = true;
         }
         _behavioursRemoved = true;
@@ -460,7 +460,7 @@ public sealed partial class World
                 if (b.IsDestroyed || !b.Created)
                     continue;
                 Trace.Hook(b, "Quit");
-                HookContext.Run(b, nameof(Behaviour.OnQuit), static x => x.OnQuit());
+                HookContext.Run(b, Behaviour.QuitHook, static x => x.CallQuit());
             }
         }
         // Destruction hooks may make new nodes (a singleton asked for once more after its slot was emptied); each

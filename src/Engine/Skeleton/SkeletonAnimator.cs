@@ -8,7 +8,7 @@ internal sealed class SkeletonAnimator : Behaviour
 {
     private readonly List<SkeletonGraphic> _graphics = new();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float delta = Node.World.DeltaTime;
         _graphics.Clear();

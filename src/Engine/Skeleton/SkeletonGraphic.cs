@@ -53,7 +53,7 @@ public sealed class SkeletonGraphic : MaskableGraphic
     /// <summary>True once the graphic has been added to a node.</summary>
     public bool IsOnNode { get; private set; }
 
-    protected internal override void OnPopulateMesh(MeshBuilder mesh)
+    protected override void OnPopulateMesh(MeshBuilder mesh)
     {
         RectF rect = Layout.Rect;
         TrackEntry? entry = AnimationState?.GetCurrent(0);
@@ -79,7 +79,7 @@ public sealed class SkeletonGraphic : MaskableGraphic
             mesh.AddQuad(rect, color);
     }
 
-    protected internal override void OnAttached()
+    protected override void OnAttached()
     {
         base.OnAttached();
         IsOnNode = true;

@@ -65,11 +65,11 @@ public sealed class Button : Component
         OnClick.InvokeContained(this);
     }
 
-    protected internal override void OnAttached()
+    protected override void OnAttached()
     {
         Node.EnsureLayoutRect();
         Node.World.Ui.Buttons.Add(this);
     }
 
-    protected internal override void OnDetached() => Node.World.Ui.Buttons.Remove(this);
+    protected override void OnDetached() => Node.World.Ui.Buttons.Remove(this);
 }

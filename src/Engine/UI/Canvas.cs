@@ -28,5 +28,5 @@ public sealed class Canvas : Component
         rect.SizeDelta = new Vector2(Display.DesignWidth, Display.DesignHeight);
     }
 
-    protected internal override void OnAttached() => FitRoot();
+    protected override void OnAttached() => FitRoot();
 }

@@ -46,7 +46,9 @@ public abstract class Graphic : Component
     /// pass once per frame for each graphic it draws. The default is one rectangle of <see cref="Color"/> over the
     /// layout rectangle.
     /// </summary>
-    protected internal virtual void OnPopulateMesh(MeshBuilder mesh) => mesh.AddQuad(Layout.Rect, Color);
+    protected virtual void OnPopulateMesh(MeshBuilder mesh) => mesh.AddQuad(Layout.Rect, Color);
 
-    protected internal override void OnAttached() => Node.EnsureLayoutRect();
+    internal void CallPopulateMesh(MeshBuilder mesh) => OnPopulateMesh(mesh);
+
+    protected override void OnAttached() => Node.EnsureLayoutRect();
 }

@@ -23,7 +23,7 @@ public sealed class Image : MaskableGraphic
             Layout.SetSize(Sprite.NativeSize);
     }
 
-    protected internal override void OnPopulateMesh(MeshBuilder mesh)
+    protected override void OnPopulateMesh(MeshBuilder mesh)
     {
         RectF rect = Layout.Rect;
         Sprite? sprite = Sprite;

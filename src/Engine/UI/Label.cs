@@ -42,7 +42,7 @@ public sealed class Label : MaskableGraphic
         return max;
     }
 
-    protected internal override void OnPopulateMesh(MeshBuilder mesh)
+    protected override void OnPopulateMesh(MeshBuilder mesh)
     {
         RectF rect = Layout.Rect;
         LabelLayout layout = GetLayout(mesh.Text);

@@ -91,5 +91,5 @@ public sealed class Slider : Component
         }
     }
 
-    protected internal override void OnAttached() => Node.EnsureLayoutRect();
+    protected override void OnAttached() => Node.EnsureLayoutRect();
 }

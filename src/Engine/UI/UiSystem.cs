@@ -104,7 +104,7 @@ internal sealed class UiSystem
         _mesh.Clear();
         try
         {
-            g.OnPopulateMesh(_mesh);
+            g.CallPopulateMesh(_mesh);
         }
         catch (Exception ex)
         {

@@ -9,7 +9,7 @@ public class FrameAllocationTests
         public int Frames;
         public int Steps;
 
-        protected internal override void OnFrame() => Frames++;
+        protected override void OnFrame() => Frames++;
 
         public IEnumerator Loop()
         {

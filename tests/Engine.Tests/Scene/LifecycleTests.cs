@@ -21,6 +21,22 @@ public class LifecycleTests
         Assert.True(host.HasQuit);
     }
 
+    [Theory]
+    [InlineData(typeof(Behaviour), "OnCreated")]
+    [InlineData(typeof(Behaviour), "OnFirstFrame")]
+    [InlineData(typeof(Behaviour), "OnFrame")]
+    [InlineData(typeof(Behaviour), "OnQuit")]
+    [InlineData(typeof(Behaviour), "OnDestroyed")]
+    [InlineData(typeof(Component), "OnAttached")]
+    [InlineData(typeof(Component), "OnDetached")]
+    [InlineData(typeof(Engine.UI.Graphic), "OnPopulateMesh")]
+    public void HooksArePlainProtectedSoEveryAssemblyOverridesThemAlike(Type type, string hook)
+    {
+        // "protected internal" would make assemblies that see the engine's internals write a different override.
+        System.Reflection.MethodInfo m = type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        Assert.True(m.IsFamily && m.IsVirtual, $"{type.Name}.{hook} must be protected virtual");
+    }
+
     [Fact]
     public void CreationWaitsForFirstActivation()
     {

@@ -14,19 +14,19 @@ internal sealed class Recorder : Behaviour
 
     public string Tag { get; set; } = "";
 
-    protected internal override void OnCreated() => Write("create");
+    protected override void OnCreated() => Write("create");
 
-    protected internal override void OnFirstFrame() => Write("first");
+    protected override void OnFirstFrame() => Write("first");
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         Write("frame");
         EachFrame?.Invoke(this);
     }
 
-    protected internal override void OnQuit() => Write("quit");
+    protected override void OnQuit() => Write("quit");
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         Write("destroy");
         WhenDestroyed?.Invoke(this);

@@ -5,15 +5,15 @@ internal sealed class Thrower : Behaviour
 {
     public static string ThrowIn = "";
 
-    protected internal override void OnCreated() => Maybe(nameof(OnCreated));
+    protected override void OnCreated() => Maybe(nameof(OnCreated));
 
-    protected internal override void OnFirstFrame() => Maybe(nameof(OnFirstFrame));
+    protected override void OnFirstFrame() => Maybe(nameof(OnFirstFrame));
 
-    protected internal override void OnFrame() => Maybe(nameof(OnFrame));
+    protected override void OnFrame() => Maybe(nameof(OnFrame));
 
-    protected internal override void OnQuit() => Maybe(nameof(OnQuit));
+    protected override void OnQuit() => Maybe(nameof(OnQuit));
 
-    protected internal override void OnDestroyed() => Maybe(nameof(OnDestroyed));
+    protected override void OnDestroyed() => Maybe(nameof(OnDestroyed));
 
     private static void Maybe(string hook)
     {

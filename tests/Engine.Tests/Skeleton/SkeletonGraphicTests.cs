@@ -72,7 +72,7 @@ public sealed class SkeletonGraphicTests : IDisposable
         sg.Color = Color.Red;
         var mesh = new MeshBuilder();
 
-        sg.OnPopulateMesh(mesh);
+        sg.CallPopulateMesh(mesh);
         Assert.Equal(DrawKind.Rect, mesh.Quads[0].Kind); // nothing playing
 
         sg.SkeletonData = Data();
@@ -80,14 +80,14 @@ public sealed class SkeletonGraphicTests : IDisposable
         sg.AnimationState!.SetAnimation(0, "idle", true);
         sg.AnimationState.Update(0.3f); // second half of the 0.5 s loop: frame 1
         mesh.Clear();
-        sg.OnPopulateMesh(mesh);
+        sg.CallPopulateMesh(mesh);
         Assert.Equal(1, mesh.Count);
         Assert.Equal((DrawKind.Sprite, 10f, Color.Red), (mesh.Quads[0].Kind, mesh.Quads[0].Source.X, mesh.Quads[0].Color));
         Assert.Equal(sg.Layout.Rect, mesh.Quads[0].Rect);
 
         sheet.Remove("idle_1");
         mesh.Clear();
-        sg.OnPopulateMesh(mesh);
+        sg.CallPopulateMesh(mesh);
         Assert.Equal(DrawKind.Rect, mesh.Quads[0].Kind); // the sheet lacks the frame
     }
 
@@ -104,7 +104,7 @@ public sealed class SkeletonGraphicTests : IDisposable
         sg.AnimationState.Update(0.1f);
         var mesh = new MeshBuilder();
 
-        sg.OnPopulateMesh(mesh);
+        sg.CallPopulateMesh(mesh);
 
         Assert.Equal(2, mesh.Count);
         Assert.Equal(0.75f, mesh.Quads[0].Color.A, 4);

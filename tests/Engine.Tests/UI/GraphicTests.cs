@@ -10,7 +10,7 @@ public class GraphicTests
     {
         public HitArea() => UseLegacyMeshGeneration = false;
 
-        protected internal override void OnPopulateMesh(MeshBuilder mesh) => mesh.Clear();
+        protected override void OnPopulateMesh(MeshBuilder mesh) => mesh.Clear();
     }
 
     [Fact]

@@ -144,7 +144,7 @@ public class UiInputTests
     private sealed class FrameCounter : Behaviour
     {
         public int Frames;
-        protected internal override void OnFrame() => Frames++;
+        protected override void OnFrame() => Frames++;
     }
 
     [Fact]

@@ -24,12 +24,12 @@ public sealed class SoakTests
     {
         public static readonly List<byte[]> Kept = new();
 
-        protected internal override void OnFrame() => Kept.Add(new byte[16 * 1024]);
+        protected override void OnFrame() => Kept.Add(new byte[16 * 1024]);
     }
 
     private sealed class Complainer : Behaviour
     {
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (Node.World.Frame == 300)
                 throw new InvalidOperationException("a hook broke once");

@@ -11,7 +11,7 @@ public class MonoSingletonTests
 
     private sealed class Alpha : MonoSingleton<Alpha>
     {
-        protected internal override void OnCreated() => Calls.Add($"Alpha created {GetHashCode()}");
+        protected override void OnCreated() => Calls.Add($"Alpha created {GetHashCode()}");
 
         protected override void init() => Calls.Add($"Alpha init {GetHashCode()}");
     }
