@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -12,13 +13,16 @@ public static class ComponentRegistry
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
+    // A registered type's public properties are kept whole by the trimmer, so a native build binds them as the JIT does.
+    private const DynamicallyAccessedMemberTypes TemplateFields = DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
     static ComponentRegistry()
     {
         BuiltInComponents.RegisterAll();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/> (default: the class name).</summary>
-    public static void Register<T>(string? name = null) where T : Component, new()
+    public static void Register<[DynamicallyAccessedMembers(TemplateFields)] T>(string? name = null) where T : Component, new()
     {
         string key = name ?? typeof(T).Name;
         lock (Gate)
@@ -45,7 +49,7 @@ public static class ComponentRegistry
             return Entries.GetValueOrDefault(name);
     }
 
-    private static Dictionary<string, PropertyInfo> FieldsOf(Type type)
+    private static Dictionary<string, PropertyInfo> FieldsOf([DynamicallyAccessedMembers(TemplateFields)] Type type)
     {
         var fields = new Dictionary<string, PropertyInfo>(StringComparer.OrdinalIgnoreCase);
         foreach (PropertyInfo p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
