@@ -19,20 +19,20 @@ public sealed class LayoutRect : Placement
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _anchoredPosition;
 
-    // Cached like the world matrix (see Placement): good while computed at the current layout version.
+    // Cached like the world matrix (see Placement).
     private Vector2 _size;
-    private long _sizeVersion = -1;
+    private bool _sizeStale = true;
 
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => SetLayoutValue(ref _anchorMin, value);
+        set => SetLayoutValue(ref _anchorMin, value, StaleKind.Size);
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => SetLayoutValue(ref _anchorMax, value);
+        set => SetLayoutValue(ref _anchorMax, value, StaleKind.Size);
     }
 
     public Vector2 Pivot
@@ -44,7 +44,7 @@ public sealed class LayoutRect : Placement
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => SetLayoutValue(ref _sizeDelta, value);
+        set => SetLayoutValue(ref _sizeDelta, value, StaleKind.Size);
     }
 
     public Vector2 AnchoredPosition
@@ -68,12 +68,11 @@ public sealed class LayoutRect : Placement
     {
         get
         {
-            long version = LayoutVersion;
-            if (_sizeVersion == version)
+            if (!_sizeStale)
                 return _size;
             Vector2 size = ParentRect() is { } parent ? parent.Size * (_anchorMax - _anchorMin) + _sizeDelta : _sizeDelta;
             _size = size;
-            _sizeVersion = version;
+            _sizeStale = false;
             return size;
         }
     }
@@ -134,6 +133,10 @@ public sealed class LayoutRect : Placement
     }
 
     private LayoutRect? ParentRect() => ParentPlacement as LayoutRect;
+
+    private protected override bool SizeIsStale => _sizeStale;
+
+    private protected override void MarkSizeStale() => _sizeStale = true;
 
     internal override void CopyLocalFrom(Placement other)
     {

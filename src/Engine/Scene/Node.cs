@@ -53,18 +53,7 @@ public sealed class Node : EngineObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>The node's own flag and those of all its ancestors are on.</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (Placement? p = Placement; p is not null; p = p.ParentPlacement)
-            {
-                if (!p.Node._activeSelf)
-                    return false;
-            }
-            return true;
-        }
-    }
+    public bool ActiveInHierarchy => Placement.ActiveInHierarchy;
 
     /// <summary>
     /// Sets the node's own active flag. When this makes a subtree active in the hierarchy, components in it that
@@ -76,12 +65,17 @@ public sealed class Node : EngineObject
             return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        Placement.MarkActiveStale();
         if (!wasActive && ActiveInHierarchy && InScene)
             World.CreateSubtree(this);
     }
 
     /// <summary>Sets the flag without bringing anything to life; for trees that are still being built off-scene.</summary>
-    internal void SetActiveSilently(bool active) => _activeSelf = active;
+    internal void SetActiveSilently(bool active)
+    {
+        _activeSelf = active;
+        Placement.MarkActiveStale();
+    }
 
     /// <summary>The path of names from the scene root, "Canvas/Panel_Root/button_close".</summary>
     public string Path

@@ -8,19 +8,19 @@ namespace Engine;
 /// </summary>
 public class Placement : Component
 {
-    // World matrices are cached. Any change to a placement's local values or parent, anywhere, moves this count on;
-    // a cached matrix is good while it was computed at the current count. Between changes (a whole draw pass or hit
-    // test, typically) each node's matrix is then computed once, from its parent's cached one, instead of once for
-    // every descendant that asks.
-    private static long s_layoutVersion;
-
+    // Cached values: the world matrix, a layout rectangle's size, and whether the node is active in the hierarchy.
+    // A change marks the changed placement and its whole subtree stale, and nothing else: a stale placement's
+    // descendants are always stale too (a value is only recomputed after its parent's), so the marking stops at the
+    // first placement already stale. A tween moving one node therefore leaves the rest of the scene's caches warm.
     internal readonly List<Placement> ChildList = new();
     private Placement? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world;
-    private long _worldVersion = -1;
+    private bool _worldStale = true;
+    private bool _activeStale = true;
+    private bool _activeInHierarchy;
 
     internal Placement? ParentPlacement
     {
@@ -28,24 +28,71 @@ public class Placement : Component
         set
         {
             _parent = value;
-            LayoutChanged();
+            MarkStale(StaleKind.Size);
+            MarkActiveStale();
         }
     }
 
-    /// <summary>The count that cached layout values are checked against.</summary>
-    private protected static long LayoutVersion => s_layoutVersion;
+    /// <summary>What a change can make stale: the world matrices below, or the sizes of layout rectangles too.</summary>
+    private protected enum StaleKind
+    {
+        World,
+        Size,
+    }
 
-    /// <summary>Invalidates every cached layout value; called by each setter whose value changed.</summary>
-    private protected static void LayoutChanged() => s_layoutVersion++;
+    /// <summary>Marks this placement's cached values and those of its subtree stale.</summary>
+    private protected void MarkStale(StaleKind kind)
+    {
+        if (_worldStale && (kind == StaleKind.World || SizeIsStale))
+            return;
+        _worldStale = true;
+        if (kind == StaleKind.Size)
+            MarkSizeStale();
+        List<Placement> children = ChildList;
+        for (int i = 0; i < children.Count; i++)
+            children[i].MarkStale(kind);
+    }
 
-    /// <summary>Stores <paramref name="value"/> and invalidates cached layout values when it differs from the field.</summary>
-    private protected static void SetLayoutValue<T>(ref T field, T value)
+    /// <summary>True when the size cache is stale (placements without a size: always).</summary>
+    private protected virtual bool SizeIsStale => true;
+
+    private protected virtual void MarkSizeStale()
+    {
+    }
+
+    /// <summary>Stores <paramref name="value"/> and marks the cached values stale when it differs from the field.</summary>
+    private protected void SetLayoutValue<T>(ref T field, T value, StaleKind kind = StaleKind.World)
         where T : IEquatable<T>
     {
         if (field.Equals(value))
             return;
         field = value;
-        LayoutChanged();
+        MarkStale(kind);
+    }
+
+    /// <summary>The node's own active flag and those of all its ancestors are on (cached; see <see cref="Node.ActiveInHierarchy"/>).</summary>
+    internal bool ActiveInHierarchy
+    {
+        get
+        {
+            if (!_activeStale)
+                return _activeInHierarchy;
+            bool active = Node.ActiveSelf && (_parent is null || _parent.ActiveInHierarchy);
+            _activeInHierarchy = active;
+            _activeStale = false;
+            return active;
+        }
+    }
+
+    /// <summary>Called when this node's active flag or its parent changed.</summary>
+    internal void MarkActiveStale()
+    {
+        if (_activeStale)
+            return;
+        _activeStale = true;
+        List<Placement> children = ChildList;
+        for (int i = 0; i < children.Count; i++)
+            children[i].MarkActiveStale();
     }
 
     public Placement? Parent => ParentPlacement;
@@ -92,14 +139,13 @@ public class Placement : Component
     {
         get
         {
-            long version = s_layoutVersion;
-            if (_worldVersion == version)
+            if (!_worldStale)
                 return _world;
             Matrix4x4 m = LocalMatrix;
             if (_parent is { } parent)
                 m *= parent.WorldMatrix;
             _world = m;
-            _worldVersion = version;
+            _worldStale = false;
             return m;
         }
     }

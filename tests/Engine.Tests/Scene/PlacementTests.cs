@@ -245,4 +245,36 @@ public class PlacementTests
         Near(Vector3.Transform(new Vector3(0, 1, 0), expected), Vector3.Transform(new Vector3(0, 1, 0), actual));
         Near(untouched.Leaf.Rect!.Size, read.Leaf.Rect!.Size);
     }
+
+    [Theory]
+    [InlineData("grandparent off", false)]
+    [InlineData("grandparent off and on again", true)]
+    [InlineData("moved under an inactive node", false)]
+    [InlineData("moved out from under an inactive node", true)]
+    [InlineData("its own placement replaced under an inactive parent", false)]
+    public void ActiveInHierarchyFollowsAChangeMadeAfterItWasRead(string change, bool expected)
+    {
+        using var host = new Host();
+        var grandparent = new Node("g");
+        var parent = new Node("p");
+        parent.Placement.SetParent(grandparent.Placement);
+        var leaf = new Node("leaf");
+        leaf.Placement.SetParent(parent.Placement);
+        var off = new Node("off");
+        off.SetActive(false);
+        if (change == "moved out from under an inactive node")
+            parent.Placement.SetParent(off.Placement);
+        _ = leaf.ActiveInHierarchy;
+
+        switch (change)
+        {
+            case "grandparent off": grandparent.SetActive(false); break;
+            case "grandparent off and on again": grandparent.SetActive(false); _ = leaf.ActiveInHierarchy; grandparent.SetActive(true); break;
+            case "moved under an inactive node": parent.Placement.SetParent(off.Placement); break;
+            case "moved out from under an inactive node": parent.Placement.SetParent(grandparent.Placement); break;
+            case "its own placement replaced under an inactive parent": parent.SetActive(false); _ = leaf.ActiveInHierarchy; parent.EnsureLayoutRect(); break;
+        }
+
+        Assert.Equal(expected, leaf.ActiveInHierarchy);
+    }
 }
