@@ -105,6 +105,17 @@ public sealed class Node : EngineObject
         return component;
     }
 
+    /// <summary>
+    /// Adds a component like <see cref="AddComponent{T}"/>, except that an exception thrown by its creation hook is
+    /// not logged but reaches the caller. The component stays on the node and counts as created.
+    /// </summary>
+    public T AddComponentRaisingHookErrors<T>() where T : Behaviour, new()
+    {
+        var component = new T();
+        Attach(component, raiseHookErrors: true);
+        return component;
+    }
+
     /// <summary>Adds a component made elsewhere (a registry factory); see <see cref="AddComponent{T}"/>.</summary>
     public Component AddComponent(Component component)
     {
@@ -112,7 +123,7 @@ public sealed class Node : EngineObject
         return component;
     }
 
-    private void Attach(Component component)
+    private void Attach(Component component, bool raiseHookErrors = false)
     {
         if (!IsAlive(this))
             throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed node '{Name}'.");
@@ -120,7 +131,7 @@ public sealed class Node : EngineObject
             throw new InvalidOperationException($"Node '{Path}' already has a placement; use EnsureLayoutRect for a UI rectangle.");
         AttachSilently(component);
         if (InScene && component is Behaviour b && ActiveInHierarchy)
-            World.CreateBehaviour(b);
+            World.CreateBehaviour(b, raiseHookErrors);
     }
 
     /// <summary>Attaches without running hooks: templates use this while they build, before the copy enters the scene.</summary>

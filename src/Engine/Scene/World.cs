@@ -218,13 +218,16 @@ public sealed partial class World
         _behaviours.Add(b);
     }
 
-    internal void CreateBehaviour(Behaviour b)
+    internal void CreateBehaviour(Behaviour b, bool raiseHookErrors = false)
     {
         if (b.Created || b.IsDestroyed)
             return;
         b.Created = true;
         Trace.Hook(b, "Create");
-        HookContext.Run(b, nameof(Behaviour.OnCreated), static x => x.OnCreated());
+        if (raiseHookErrors)
+            b.OnCreated();
+        else
+            HookContext.Run(b, nameof(Behaviour.OnCreated), static x => x.OnCreated());
     }
 
     /// <summary>Runs the creation hooks of the subtree's components that have not come to life, depth first.</summary>
