@@ -55,6 +55,35 @@ public class HeadlessLaunchTests
     }
 
     [Fact]
+    public void TheSameSeedGivesTheSameTraceConversionIncluded()
+    {
+        string[] args = { "--headless", "--run-for", "0.5", "--trace", "--seed", "9" };
+        GameProcess.Result first = GameProcess.Run(args), second = GameProcess.Run(args);
+        Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first.Stderr + second.Stderr);
+        Assert.Contains(first.TraceLines, l => l.Contains("\tInstallTrackerReceiver\tConversion\t"));
+        Assert.Equal(first.TraceLines, second.TraceLines);
+    }
+
+    [Fact]
+    public void EvenAOneFrameRunLeavesTheInstallRecordOnDisk()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "quillmoss-record-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            GameProcess.Result r = GameProcess.Run(new[] { "--headless", "--run-for", "0.01" }, new Dictionary<string, string> { ["QUILLMOSS_DATA_DIR"] = dataDir });
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            string record = File.ReadAllText(Path.Combine(dataDir, "install_tracker.json"));
+            Assert.Contains("\"Launches\":1", record);
+            Assert.False(File.Exists(Path.Combine(dataDir, "install_tracker.json.tmp")));
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+                Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AClickOnANodeThatDoesNotExistIsExitCodeTwo()
     {
         GameProcess.Result r = GameProcess.Run(new[] { "--headless", "--click", "Canvas/nowhere@1" });

@@ -59,6 +59,12 @@ public sealed partial class World
 
     public RoutineScheduler Routines { get; }
 
+    /// <summary>
+    /// True while a window runs the frames, each advancing by the real time since the last; false on the headless
+    /// host, where every frame is a fixed step and outside work must land on frames that game time decides.
+    /// </summary>
+    public bool FollowsWallClock { get; internal set; }
+
     internal MainThreadContext MainThread { get; }
 
     /// <summary>The pointer as the host read it for this frame.</summary>
