@@ -52,6 +52,12 @@ public sealed class Node : EngineObject
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>
+    /// While true the node and its subtree are neither drawn nor hit by the pointer, though they stay active and
+    /// their components keep running; for a piece of UI that must not show before its first animation frame.
+    /// </summary>
+    public bool DrawSuppressed { get; set; }
+
     /// <summary>The node's own flag and those of all its ancestors are on.</summary>
     public bool ActiveInHierarchy
     {
