@@ -22,7 +22,7 @@ namespace RiruvEzurud;
 public abstract partial class UI_Base<T> : Behaviour
     where T : UI_Base<T>
 {
-    /// <summary>Not read or written by the framework; left for panels that order pop-ups.</summary>
+    /// <summary>The priority of this panel type in the <see cref="PopupQueue"/>: higher goes first; read when a panel is queued.</summary>
     public static int PopupOrder = 0;
 
     /// <summary>The node of the live instance; empty (engine null test) when there is none.</summary>
