@@ -94,4 +94,5 @@ using (var host = new Host(window))
         return 2;
     }
 }
-return 0;
+// 1 when the game quit because of a failure (a screen that could not be built), else 0.
+return App.ExitCode;

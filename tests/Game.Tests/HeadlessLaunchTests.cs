@@ -55,6 +55,35 @@ public class HeadlessLaunchTests
     }
 
     [Fact]
+    public void TheSameSeedGivesTheSameTraceConversionIncluded()
+    {
+        string[] args = { "--headless", "--run-for", "0.5", "--trace", "--seed", "9" };
+        GameProcess.Result first = GameProcess.Run(args), second = GameProcess.Run(args);
+        Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first.Stderr + second.Stderr);
+        Assert.Contains(first.TraceLines, l => l.Contains("\tInstallTrackerReceiver\tConversion\t"));
+        Assert.Equal(first.TraceLines, second.TraceLines);
+    }
+
+    [Fact]
+    public void EvenAOneFrameRunLeavesTheInstallRecordOnDisk()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "quillmoss-record-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            GameProcess.Result r = GameProcess.Run(new[] { "--headless", "--run-for", "0.01" }, new Dictionary<string, string> { ["QUILLMOSS_DATA_DIR"] = dataDir });
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            string record = File.ReadAllText(Path.Combine(dataDir, "install_tracker.json"));
+            Assert.Contains("\"Launches\":1", record);
+            Assert.False(File.Exists(Path.Combine(dataDir, "install_tracker.json.tmp")));
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+                Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AClickOnANodeThatDoesNotExistIsExitCodeTwo()
     {
         GameProcess.Result r = GameProcess.Run(new[] { "--headless", "--click", "Canvas/nowhere@1" });
@@ -83,17 +112,33 @@ public class HeadlessLaunchTests
         Assert.Contains(expected, r.Stderr);
     }
 
-    [Fact]
-    public void APromptTemplateWithoutAButtonEndsItsCreationButTheGameGoesOn()
+    [Theory]
+    [InlineData("no button", "ui_prompt.OnShow failed (template 'AssetBundleRes/Prompt/ui_prompt'), so the panel was removed: KeyNotFoundException: Node 'ui_prompt/Panel_Root' (from AssetBundleRes/Prompt/ui_prompt) has no child at path 'button_close'.")]
+    [InlineData("missing", "ui_prompt: template 'AssetBundleRes/Prompt/ui_prompt' cannot be used: ")]
+    [InlineData("not json", "ui_prompt: template 'AssetBundleRes/Prompt/ui_prompt' cannot be used: ")]
+    public void APromptThatCannotBeBuiltIsOneLogLineAndAHeadlessRunEndsWithExitCodeOne(string fault, string expected)
     {
         using var resources = new GameProcess.ResourcesCopy();
         const string file = "AssetBundleRes/Prompt/ui_prompt.json";
-        resources.Write(file, resources.Read(file).Replace("\"button_close\"", "\"button_closed\""));
-        GameProcess.Result r = GameProcess.Run(new[] { "--headless", "--run-for", "6", "--trace" }, resources.Env);
-        Assert.True(r.ExitCode == 0, r.Stderr);
-        Assert.Contains("(from AssetBundleRes/Prompt/ui_prompt) has no child at path 'button_close'", r.Stderr);
+        switch (fault)
+        {
+            case "no button": resources.Write(file, resources.Read(file).Replace("\"button_close\"", "\"button_closed\"")); break;
+            case "missing": File.Delete(Path.Combine(resources.Root, file)); break;
+            case "not json": resources.Write(file, "{ \"name\": "); break;
+        }
+        GameProcess.Result r = GameProcess.Run(new[] { "--headless", "--run-for", "8", "--trace" }, resources.Env);
+
+        Assert.Equal(1, r.ExitCode);
+        string[] errors = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("[error]")).ToArray();
+        Assert.StartsWith("[error] " + expected, errors[0]);
+        Assert.Contains("exit code 1", errors[1]);
+        Assert.Equal(2, errors.Length);
+        Assert.DoesNotContain("   at ", r.Stderr);               // no stack trace
         List<TraceLine> lines = Parse(r);
-        Assert.Contains(lines, l => l.Component == "ui_prompt" && l.Event == "OnShow");
         Assert.DoesNotContain(lines, l => l.Component == "ui_prompt" && l.Event is "RegistEvents" or "AfterShow");
+        TraceLine quit = lines.Single(l => l.Event == "Quit" && l.Component == "App");
+        Assert.Equal(301, quit.Frame);                            // the frame the prompt was to open in
+        if (fault == "no button")
+            Assert.Contains(lines, l => l.Component == "ui_prompt" && l.Event == "BuildFailed" && l.Details == "OnShow");
     }
 }

@@ -102,6 +102,7 @@ public sealed class Host : IDisposable
     /// </summary>
     public int RunWindow(IWindow window)
     {
+        World.FollowsWallClock = true;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
         while (!HasQuit)

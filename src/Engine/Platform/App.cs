@@ -11,6 +11,9 @@ public static class App
     /// <summary>True once <see cref="Quit"/> has been called; the host ends the run at the end of that frame.</summary>
     public static bool IsQuitRequested { get; private set; }
 
+    /// <summary>What the process exits with once it has quit: 0, unless the first quit request gave another code.</summary>
+    public static int ExitCode { get; private set; }
+
     /// <summary>Raised once, on the first <see cref="Quit"/>.</summary>
     public static event Action? QuitRequested;
 
@@ -26,8 +29,24 @@ public static class App
         QuitRequested?.Invoke();
     }
 
-    /// <summary>Clears the quit request; a new host calls this when it starts.</summary>
-    internal static void ResetQuit() => IsQuitRequested = false;
+    /// <summary>
+    /// Like <see cref="Quit()"/>, and the process ends with <paramref name="exitCode"/> (1 when the run failed) instead
+    /// of 0. Only the first quit request sets the code.
+    /// </summary>
+    public static void Quit(int exitCode)
+    {
+        if (IsQuitRequested)
+            return;
+        ExitCode = exitCode;
+        Quit();
+    }
+
+    /// <summary>Clears the quit request and its exit code; a new host calls this when it starts.</summary>
+    internal static void ResetQuit()
+    {
+        IsQuitRequested = false;
+        ExitCode = 0;
+    }
 
     /// <summary>
     /// The game's writable folder that survives restarts: <c>$QUILLMOSS_DATA_DIR</c> when set, otherwise

@@ -52,6 +52,12 @@ public sealed class Node : EngineObject
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>
+    /// While true the node and its subtree are neither drawn nor hit by the pointer, though they stay active and
+    /// their components keep running; for a piece of UI that must not show before its first animation frame.
+    /// </summary>
+    public bool DrawSuppressed { get; set; }
+
     /// <summary>The node's own flag and those of all its ancestors are on.</summary>
     public bool ActiveInHierarchy => Placement.ActiveInHierarchy;
 
@@ -99,6 +105,17 @@ public sealed class Node : EngineObject
         return component;
     }
 
+    /// <summary>
+    /// Adds a component like <see cref="AddComponent{T}"/>, except that an exception thrown by its creation hook is
+    /// not logged but reaches the caller. The component stays on the node and counts as created.
+    /// </summary>
+    public T AddComponentRaisingHookErrors<T>() where T : Behaviour, new()
+    {
+        var component = new T();
+        Attach(component, raiseHookErrors: true);
+        return component;
+    }
+
     /// <summary>Adds a component made elsewhere (a registry factory); see <see cref="AddComponent{T}"/>.</summary>
     public Component AddComponent(Component component)
     {
@@ -106,7 +123,7 @@ public sealed class Node : EngineObject
         return component;
     }
 
-    private void Attach(Component component)
+    private void Attach(Component component, bool raiseHookErrors = false)
     {
         if (!IsAlive(this))
             throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed node '{Name}'.");
@@ -114,7 +131,7 @@ public sealed class Node : EngineObject
             throw new InvalidOperationException($"Node '{Path}' already has a placement; use EnsureLayoutRect for a UI rectangle.");
         AttachSilently(component);
         if (InScene && component is Behaviour b && ActiveInHierarchy)
-            World.CreateBehaviour(b);
+            World.CreateBehaviour(b, raiseHookErrors);
     }
 
     /// <summary>Attaches without running hooks: templates use this while they build, before the copy enters the scene.</summary>

@@ -59,6 +59,12 @@ public sealed partial class World
 
     public RoutineScheduler Routines { get; }
 
+    /// <summary>
+    /// True while a window runs the frames, each advancing by the real time since the last; false on the headless
+    /// host, where every frame is a fixed step and outside work must land on frames that game time decides.
+    /// </summary>
+    public bool FollowsWallClock { get; internal set; }
+
     internal MainThreadContext MainThread { get; }
 
     /// <summary>The pointer as the host read it for this frame.</summary>
@@ -218,13 +224,16 @@ public sealed partial class World
         _behaviours.Add(b);
     }
 
-    internal void CreateBehaviour(Behaviour b)
+    internal void CreateBehaviour(Behaviour b, bool raiseHookErrors = false)
     {
         if (b.Created || b.IsDestroyed)
             return;
         b.Created = true;
         Trace.Hook(b, "Create");
-        HookContext.Run(b, Behaviour.CreatedHook, static x => x.CallCreated());
+        if (raiseHookErrors)
+            b.CallCreated();
+        else
+            HookContext.Run(b, Behaviour.CreatedHook, static x => x.CallCreated());
     }
 
     /// <summary>Runs the creation hooks of the subtree's components that have not come to life, depth first.</summary>

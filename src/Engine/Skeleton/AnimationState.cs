@@ -11,6 +11,7 @@ public sealed class AnimationState
     private readonly List<TrackEntry?> _tracks = new();
     private readonly List<TrackEntry?> _updating = new();
     private float _timeScale = 1f;
+    private bool _warnedNegativeScale;
 
     public AnimationState(SkeletonData data)
     {
@@ -19,14 +20,25 @@ public sealed class AnimationState
 
     public SkeletonData Data { get; }
 
-    /// <summary>Multiplies the time every track advances; 0 holds them still.</summary>
+    /// <summary>
+    /// Multiplies the time every track advances; 0 holds them still. Animations do not play backwards: a negative
+    /// value is taken as 0 (the tracks hold where they are), and the first such value logs one warning for this state.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">Not a number, or infinite.</exception>
     public float TimeScale
     {
         get => _timeScale;
         set
         {
-            if (!float.IsFinite(value) || value < 0)
+            if (!float.IsFinite(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"Skeleton '{Data.Name}': the time scale must be a finite number, 0 or more.");
+            if (value < 0)
+            {
+                if (!_warnedNegativeScale)
+                    GameLog.Warning($"Skeleton '{Data.Name}': time scale {value} is negative; animations do not play backwards, so it is taken as 0 (the tracks hold).");
+                _warnedNegativeScale = true;
+                value = 0f;
+            }
             _timeScale = value;
         }
     }

@@ -208,7 +208,7 @@ internal sealed class UiSystem
 
     private void FindCanvases(Node node)
     {
-        if (!node.ActiveSelf || node.IsDestroyed)
+        if (!node.ActiveSelf || node.IsDestroyed || node.DrawSuppressed)
             return;
         if (node.GetComponent<Canvas>() is { } canvas)
         {
@@ -223,7 +223,7 @@ internal sealed class UiSystem
 
     private void Visit(Node node, Camera? camera, float alpha, bool hits, int depth)
     {
-        if (!node.ActiveSelf || node.IsDestroyed)
+        if (!node.ActiveSelf || node.IsDestroyed || node.DrawSuppressed)
             return;
         if (node.GetComponent<GroupOpacity>() is { } group)
         {

@@ -16,7 +16,8 @@ public abstract class MonoSingleton<T> : Behaviour
 
     /// <summary>
     /// The one instance, made on first use. Returns null (after logging an error) when its node or component
-    /// cannot be made; the next call tries again.
+    /// cannot be made; the next call tries again. An exception thrown by a new component's creation hook or by
+    /// <see cref="init"/> passes to the caller.
     /// </summary>
     public static T Instance
     {
@@ -44,7 +45,9 @@ public abstract class MonoSingleton<T> : Behaviour
                     }
                     holder.KeepAcrossLoads = true;
                 }
-                m_Instance = holder.AddComponent<T>();
+                // The component's creation hook runs during the add; what it throws reaches the caller of Instance
+                // (the lock is released on the way out, and the slot stays empty).
+                m_Instance = holder.AddComponentRaisingHookErrors<T>();
                 if (m_Instance == null)
                 {
                     GameLog.Error("单例模式脚本\"" + typeof(T).FullName + "\"添加失败!");

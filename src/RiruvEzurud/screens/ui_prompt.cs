@@ -19,18 +19,11 @@ public class ui_prompt : UI_Base<ui_prompt>
     private Button Button_Close = null!;
     private Button Button_OK = null!;
 
-    /// <summary>Creates the dialog from its template when no prompt exists (shown or hidden); otherwise does nothing.</summary>
-    public static void Show()
-    {
-        if (!IsNeedCreateObj())
-            return;
-        Template template = Assets.LoadTemplate(TemplatePath);
-        Node copy = template.Instantiate();
-        // A template that carries the panel already ran its creation sequence during the copy.
-        if (copy.GetComponent<ui_prompt>() != null)
-            return;
-        copy.AddComponent<ui_prompt>();
-    }
+    /// <summary>
+    /// Creates the dialog from its template when no prompt exists (shown or hidden); otherwise does nothing. A missing
+    /// or broken template is logged in one line and the built-in error dialog offers the way out instead.
+    /// </summary>
+    public static void Show() => ShowFromTemplate(TemplatePath);
 
     public override void OnShow()
     {

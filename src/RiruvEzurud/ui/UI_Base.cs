@@ -11,12 +11,18 @@ namespace RiruvEzurud;
 /// Creation sequence, all in the frame the component comes to life: it becomes the live instance (unless one exists,
 /// then nothing happens at all), then <see cref="OnShow"/>, <see cref="RegistEvents"/>, <see cref="BaseShow"/>
 /// (which calls <see cref="RefreshUI"/>), then the after-show routine starts; <see cref="AfterShow"/> runs exactly
-/// once, on the next frame. An error in a hook ends the sequence at that step (it is logged by the engine).
+/// once, on the next frame. The panel is not drawn, and takes no clicks, until <see cref="AfterShow"/> has run, so
+/// the first frame the player sees is the first frame of the animations it starts.
+/// <para>
+/// An error in any of these hooks (or in <see cref="AfterShow"/>) ends the sequence at that step and removes the
+/// half-made panel: its registrations are released, its slots emptied and its node destroyed; one log line names the
+/// panel, the hook and the error, and the built-in <see cref="PanelErrorDialog"/> gives the player a way out.
+/// </para>
 /// </remarks>
 public abstract partial class UI_Base<T> : Behaviour
     where T : UI_Base<T>
 {
-    /// <summary>Not read or written by the framework; left for panels that order pop-ups.</summary>
+    /// <summary>The priority of this panel type in the <see cref="PopupQueue"/>: higher goes first; read when a panel is queued.</summary>
     public static int PopupOrder = 0;
 
     /// <summary>The node of the live instance; empty (engine null test) when there is none.</summary>
@@ -104,20 +110,42 @@ public abstract partial class UI_Base<T> : Behaviour
             return;
         m_instanceObj = Node;
         m_instanceComp = this;
-        TraceHook(nameof(OnShow));
-        OnShow();
-        TraceHook(nameof(RegistEvents));
-        RegistEvents();
-        BaseShow();
-        StartRoutine(AfterShowRoutine());
+        OnBecameInstance();
+        // Drawn from the frame AfterShow runs in: a mask or a box never shows at its template values first.
+        Node.DrawSuppressed = true;
+        string hook = nameof(OnShow);
+        try
+        {
+            TraceHook(nameof(OnShow));
+            OnShow();
+            hook = nameof(RegistEvents);
+            TraceHook(nameof(RegistEvents));
+            RegistEvents();
+            hook = nameof(RefreshUI);
+            BaseShow();
+            hook = nameof(AfterShowRoutine);
+            StartRoutine(AfterShowRoutine());
+        }
+        catch (Exception error)
+        {
+            FailBuild(hook, error);
+        }
+    }
+
+    /// <summary>Runs when this component has just become the live instance, before <see cref="OnShow"/>.</summary>
+    private protected virtual void OnBecameInstance()
+    {
     }
 
     /// <summary>
     /// Runs when any component of this panel type is destroyed: releases the registrations of whichever component the
-    /// instance slot holds, then empties both slots.
+    /// instance slot holds, then empties both slots. A panel whose creation failed has done both already and touches
+    /// nothing (the slots may hold a newer instance by then).
     /// </summary>
     protected override void OnDestroyed()
     {
+        if (_buildFailed)
+            return;
         if (m_instanceComp != null)
             m_instanceComp.RemoveEvents();
         m_instanceObj = null;
@@ -128,8 +156,18 @@ public abstract partial class UI_Base<T> : Behaviour
     protected IEnumerator AfterShowRoutine()
     {
         yield return null;
+        if (_buildFailed)
+            yield break;
+        Node.DrawSuppressed = false;
         TraceHook(nameof(AfterShow));
-        AfterShow();
+        try
+        {
+            AfterShow();
+        }
+        catch (Exception error)
+        {
+            FailBuild(nameof(AfterShow), error);
+        }
     }
 
     /// <summary>The delayed-hide routine: waits <paramref name="_dealy"/> seconds of game time, then deactivates this panel's node.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace RiruvEzurud;
 
@@ -53,6 +54,20 @@ public partial class Utils
     }
 
     /// <summary>
+    /// Gives <paramref name="particle"/> and its subtree their own draw order among their siblings: the node's
+    /// <see cref="SortingGroup"/> (added when it has none) gets <paramref name="order"/>. A second call changes the same
+    /// group, so the node keeps exactly one.
+    /// </summary>
+    /// <exception cref="NullReferenceException"><paramref name="particle"/> is missing.</exception>
+    public static void SetParticleOrderInLayer(Node particle, int order)
+    {
+        if (particle is null)
+            throw new NullReferenceException("SetParticleOrderInLayer: no node was given (particle is null).");
+        SortingGroup group = particle.GetComponent<SortingGroup>() ?? particle.AddComponent<SortingGroup>();
+        group.SortingOrder = order;
+    }
+
+    /// <summary>
     /// The position of <paramref name="self"/> in the local space of its nearest ancestor named
     /// <paramref name="nodeName"/> (at most 100 levels up), or zero when there is none.
     /// </summary>
@@ -86,6 +101,25 @@ public partial class Utils
         self.SiblingIndex = index;
         return position;
     }
+
+    /// <summary>
+    /// Where <paramref name="self"/> stands in <paramref name="worldCamera"/>'s view, on the 1280 x 720 reference
+    /// canvas measured from its centre: the centre of the view is (0, 0, 0), its upper-right corner (640, 360, 0).
+    /// </summary>
+    /// <exception cref="NullReferenceException"><paramref name="self"/> or <paramref name="worldCamera"/> is missing.</exception>
+    public static Vector3 GetLocalPositionToAdv(Placement self, Camera worldCamera)
+    {
+        if (self is null)
+            throw new NullReferenceException("GetLocalPositionToAdv: no node was given (self is null).");
+        if (worldCamera is null)
+            throw new NullReferenceException($"GetLocalPositionToAdv: no camera was given for node '{self.Node.Path}' (worldCamera is null).");
+        Vector3 viewport = worldCamera.WorldToViewportPoint(self.WorldPosition);
+        return new Vector3((viewport.X - 0.5f) * ReferenceWidth, (viewport.Y - 0.5f) * ReferenceHeight, 0f);
+    }
+
+    // The design size that camera views are mapped onto by GetLocalPositionToAdv (landscape, unlike the game's canvas).
+    private const float ReferenceWidth = 1280f;
+    private const float ReferenceHeight = 720f;
 
     /// <summary>Horizontal centre, relative to the parent's centre, of slot <paramref name="now"/> (from 1) in a centred row.</summary>
     public static float GetPosInArr(float lenth, float parentWidth, int num, float nodeWidth, int now)

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace RiruvEzurud;
 
 /// <summary>
@@ -16,6 +18,13 @@ public partial class Utils
     private static readonly string numStr = Alphabet;
 
     private static readonly string? currentBGM = null;
+
+    // Camera slots kept for screens that cache their cameras here; nothing assigns or reads them yet.
+#pragma warning disable CS0169, IDE0051
+    private static Camera? MainCamera;
+    private static Camera? SecondCamera;
+    private static Camera? HUDCamera;
+#pragma warning restore CS0169, IDE0051
 
     public static string logFileName = "";
 

@@ -40,6 +40,44 @@ public class AnimationStateTests
     }
 
     [Fact]
+    public void ANegativeTimeScaleHoldsTheTracksWithOneWarning()
+    {
+        var warnings = new List<string>();
+        void OnLog(LogLevel level, string text)
+        {
+            if (level == LogLevel.Warning && text.Contains("'hero'"))
+                warnings.Add(text);
+        }
+        GameLog.MessageLogged += OnLog;
+        try
+        {
+            AnimationState state = State();
+            TrackEntry entry = state.SetAnimation(0, "short", true);
+            var completed = new List<TrackEntry>();
+            state.Complete += completed.Add;
+            state.Update(0.05f);
+
+            state.TimeScale = -1f;
+            state.TimeScale = -2f;
+            for (int i = 0; i < 30; i++)
+                state.Update(1 / 60f);
+
+            Assert.Equal(0f, state.TimeScale);
+            Assert.Equal(0.05f, entry.TrackTime, 5); // neither forwards nor backwards
+            Assert.Empty(completed);
+            Assert.Contains("negative", Assert.Single(warnings));
+
+            state.TimeScale = 1f;                    // a later positive scale plays on from there
+            state.Update(0.06f);
+            Assert.Single(completed);
+        }
+        finally
+        {
+            GameLog.MessageLogged -= OnLog;
+        }
+    }
+
+    [Fact]
     public void TheTimeScaleAppliesToEveryTrack()
     {
         AnimationState state = State();

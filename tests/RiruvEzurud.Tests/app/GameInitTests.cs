@@ -72,6 +72,28 @@ public sealed class GameInitTests : IDisposable
     }
 
     [Fact]
+    public void OnTheHeadlessHostTheResultArrivesOnTheFrameAfterTheStartWithTheRecordWritten()
+    {
+        // However slow the disk, the frame is fixed: repeated launches trace alike.
+        for (int launch = 1; launch <= 3; launch++)
+        {
+            InstallTracker.ResetForTests();
+            InstallTrackerReceiver receiver = StartOnce();
+            long started = _host.World.Frame;
+            Assert.Null(receiver.Last);
+            _host.StepFrame();
+            Assert.Equal(started + 1, _host.World.Frame);
+            Assert.NotNull(receiver.Last);
+            Assert.Equal(launch, receiver.Last!.LaunchCount);
+            Assert.True(InstallTracker.WaitForRecord(TimeSpan.Zero));
+            Assert.Contains($"\"Launches\":{launch}", File.ReadAllText(Path.Combine(_dataDir, "install_tracker.json")));
+            _host.World.Destroy(receiver.Node);
+            _host.World.Destroy(_host.World.FindNode("GameInit"));
+            _host.StepFrame();
+        }
+    }
+
+    [Fact]
     public void ALaterLaunchIsNotTheFirst()
     {
         StepUntilDelivered(StartOnce());

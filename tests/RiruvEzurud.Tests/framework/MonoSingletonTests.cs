@@ -21,6 +21,19 @@ public class MonoSingletonTests
         protected override void init() => Calls.Add("Beta init");
     }
 
+    private sealed class Faulty : MonoSingleton<Faulty>
+    {
+        public static bool FailCreation;
+
+        protected override void OnCreated()
+        {
+            if (FailCreation)
+                throw new InvalidOperationException("faulty creation");
+        }
+
+        protected override void init() => Calls.Add("Faulty init");
+    }
+
     public MonoSingletonTests() => Calls.Clear();
 
     private static Node[] Holders(World world) => world.Roots.Where(n => n.Name == HolderName).ToArray();
@@ -154,6 +167,39 @@ public class MonoSingletonTests
         {
             Assets.Root = previousRoot;
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AnErrorInTheCreationHookReachesTheCallerUnloggedAndReleasesTheLock()
+    {
+        using var host = new Host();
+        var logged = new List<string>();
+        void OnLog(LogLevel level, string text) => logged.Add(text);
+        GameLog.MessageLogged += OnLog;
+        Faulty.FailCreation = true;
+        try
+        {
+            var error = Assert.Throws<InvalidOperationException>(() => Faulty.Instance);
+            Assert.Equal("faulty creation", error.Message);
+            Assert.Empty(logged);
+            Assert.Empty(Calls);                               // init does not run after a failed creation
+            FieldInfo slot = typeof(MonoSingleton<Faulty>).GetField("m_Instance", BindingFlags.NonPublic | BindingFlags.Static)!;
+            Assert.Null(slot.GetValue(null));
+
+            // The lock was released: another thread gets through it, and finds the component the failed add left.
+            Faulty.FailCreation = false;
+            Faulty? found = null;
+            var other = new Thread(() => found = Faulty.Instance);
+            other.Start();
+            Assert.True(other.Join(TimeSpan.FromSeconds(10)), "the lock was kept after the error");
+            Assert.Same(Assert.Single(Holders(host.World)), found!.Node);
+            Assert.Empty(Calls);
+        }
+        finally
+        {
+            Faulty.FailCreation = false;
+            GameLog.MessageLogged -= OnLog;
         }
     }
 

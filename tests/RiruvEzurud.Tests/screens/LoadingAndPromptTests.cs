@@ -64,6 +64,22 @@ public sealed class LoadingAndPromptTests : IDisposable
     }
 
     [Fact]
+    public void TheDialogsDimLayerIsFirstDrawnOnTheFrameItsBoxStartsToPopIn()
+    {
+        _launch.Load();
+        _launch.Host.StepUntil(5.01f);                // frame 301: the prompt is made
+        ITextMetrics text = new SoftwareRenderer().Text;
+        Node prompt = Assert.Single(_launch.World.Roots, r => r.Name == "ui_prompt");
+        Color dim = prompt.Find("Mask")!.GetComponent<Image>()!.Color;
+        bool DimDrawn() => _launch.World.BuildFrame(text).Items.ToArray().Any(i => i.Color.R == dim.R && i.Color.G == dim.G && i.Color.B == dim.B);
+
+        Assert.False(DimDrawn());
+        _launch.Host.StepFrame();                     // frame 302: AfterShow shows the box at scale zero and starts the pop
+        Assert.True(PromptBox!.ActiveSelf);
+        Assert.True(DimDrawn());
+    }
+
+    [Fact]
     public void ShowTwiceMakesOneDialogEvenWhileItsBoxIsHidden()
     {
         ui_prompt.Show();
@@ -121,15 +137,20 @@ public sealed class LoadingAndPromptTests : IDisposable
     }
 
     [Fact]
-    public void AMissingTemplateLeavesNoPromptAndALaterShowTriesAgain()
+    public void AMissingTemplateIsOneLogLineLeavesNoPromptAndALaterShowTriesAgain()
     {
         string empty = Path.Combine(Path.GetTempPath(), "quillmoss-empty-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(empty);
+        using var log = new LogRecorder(quiet: true);
         try
         {
             Assets.Root = empty;
-            Assert.Throws<TemplateException>(() => ui_prompt.Show());
+            ui_prompt.Show();
             Assert.DoesNotContain(_launch.World.Roots, r => r.Name == "ui_prompt");
+            string error = log.Errors()[0];
+            Assert.StartsWith("ui_prompt: template 'AssetBundleRes/Prompt/ui_prompt' cannot be used: ", error);
+            Assert.DoesNotContain('\n', error);
+            Assert.Equal(PanelErrorDialog.ExitCode, App.ExitCode); // no display here: the run ends with exit code 1
             Assets.Root = Path.Combine(AppContext.BaseDirectory, "resources");
             ui_prompt.Show();
             Assert.Single(_launch.World.Roots, r => r.Name == "ui_prompt");

@@ -113,6 +113,13 @@ public class DiagnosticsTests
     {
         Assert.Equal("", Utils.logFileName);
         Assert.False(Utils.noLog);
+        foreach (string name in new[] { "MainCamera", "SecondCamera", "HUDCamera" })
+        {
+            System.Reflection.FieldInfo? field = typeof(Utils).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
+            Assert.True(field is not null, $"Utils has no private static field {name}");
+            Assert.Equal(typeof(Camera), field!.FieldType);
+            Assert.Null(field.GetValue(null));
+        }
     }
 
     [Fact]

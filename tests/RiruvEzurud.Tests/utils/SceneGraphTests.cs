@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using RiruvEzurud;
 
 namespace RiruvEzurud.Tests.Utilities;
@@ -62,6 +63,41 @@ public sealed class SceneGraphTests : IDisposable
         Node b = Child(root, "B");
         Utils.ChangeLayers(root, 8);
         Assert.All(new[] { root, a, a1, b }, n => Assert.Equal(8, n.Layer));
+    }
+
+    [Fact]
+    public void SetParticleOrderInLayerKeepsOneSortingGroupWithTheLastOrder()
+    {
+        var particle = new Node("particle");
+        Utils.SetParticleOrderInLayer(particle, 5);
+        Utils.SetParticleOrderInLayer(particle, -3);
+        var groups = new List<SortingGroup>();
+        particle.GetComponents(groups);
+        Assert.Equal(-3, Assert.Single(groups).SortingOrder);
+        Assert.Throws<NullReferenceException>(() => Utils.SetParticleOrderInLayer(null!, 1));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]                                             // centre of the view
+    [InlineData(Display.DesignWidth / 2f, Display.DesignHeight / 2f, 640f, 360f)] // upper-right corner
+    [InlineData(-Display.DesignWidth / 4f, Display.DesignHeight / 4f, -320f, 180f)]
+    public void GetLocalPositionToAdvMapsTheCamerasViewOntoTheReferenceCanvas(float dx, float dy, float x, float y)
+    {
+        // The camera stands off the origin, so the result follows the view and not world coordinates.
+        var eye = new Node("eye");
+        eye.Placement.LocalPosition = new Vector3(100, -50, -10);
+        Camera camera = eye.AddComponent<Camera>();
+        var target = new Node("target");
+        target.Placement.LocalPosition = new Vector3(100 + dx, -50 + dy, 7);
+        Assert.Equal(new Vector3(x, y, 0), Utils.GetLocalPositionToAdv(target.Placement, camera));
+    }
+
+    [Fact]
+    public void GetLocalPositionToAdvRefusesAMissingNodeOrCamera()
+    {
+        Camera camera = new Node("eye").AddComponent<Camera>();
+        Assert.Throws<NullReferenceException>(() => Utils.GetLocalPositionToAdv(null!, camera));
+        Assert.Throws<NullReferenceException>(() => Utils.GetLocalPositionToAdv(new Node("n").Placement, null!));
     }
 
     [Fact]

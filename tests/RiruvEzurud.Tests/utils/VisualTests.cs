@@ -348,6 +348,22 @@ public sealed class VisualTests : IDisposable
         Assert.Equal(3, runs.Count); // not looping: one completion
     }
 
+    [Fact]
+    public void ANegativeTimeScaleSetsTheAnimationAndHoldsIt()
+    {
+        SkeletonGraphic sg = Skeleton();
+        int runs = 0;
+
+        new SkeletonCaller().Play(sg, "win", false, -1f, _ => runs++);
+        _host.StepUntil(2f);
+
+        AnimationState state = sg.AnimationState!;
+        Assert.Equal("win", state.GetCurrent(0)!.Animation.Name);
+        Assert.Equal(0f, state.TimeScale);
+        Assert.Equal(0f, state.GetCurrent(0)!.TrackTime);
+        Assert.Equal(0, runs);
+    }
+
     public enum Unplayable { InactiveNode, InactiveParent, Destroyed, NotOnANode, NoData, Missing }
 
     [Theory]

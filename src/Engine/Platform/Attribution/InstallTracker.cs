@@ -10,11 +10,21 @@ namespace Engine;
 /// name was given to <see cref="Start"/>. It makes no network call. The developer key is kept in memory only: it is
 /// never written to the log, the trace, the screen or the launch record.
 /// </summary>
+/// <remarks>
+/// The launch record is written off the main thread, flushed to the disk and moved over the old one, so it is
+/// whole or absent, never half written. A process that ends normally waits for that write first (see
+/// <see cref="WaitForRecord"/>), however short the run. The result arrives on the frame after the start on the
+/// headless host (the main thread waits for the write there), so runs with the same seed trace the same frames; in a
+/// window it arrives on the first frame after the write has finished.
+/// </remarks>
 public static partial class InstallTracker
 {
     private const string RecordFile = "install_tracker.json";
+    private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(10);
     private static readonly object Gate = new();
     private static string? _developerKey;
+    private static Task<ConversionResult>? _recordWrite;
+    private static bool _waitsAtExit;
 
     /// <summary>The application identifier the launch is reported under.</summary>
     public static string? AppId { get; private set; }
@@ -69,20 +79,52 @@ public static partial class InstallTracker
         }
         string appId = AppId;
         string dataDir = App.PersistentDataPath;
-        SynchronizationContext main = world.MainThread;
-        Task.Run(() =>
+        Task<ConversionResult> write = Task.Run(() =>
         {
-            ConversionResult result;
             try
             {
-                result = RecordLaunch(dataDir, appId);
+                return RecordLaunch(dataDir, appId);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {
-                result = new ConversionResult(appId, "Unknown", false, 0, null, $"launch record unavailable: {e.Message}");
+                return new ConversionResult(appId, "Unknown", false, 0, null, $"launch record unavailable: {e.Message}");
             }
-            main.Post(_ => Deliver(world, receiverNodeName, result), null);
         });
+        lock (Gate)
+        {
+            _recordWrite = write;
+            if (!_waitsAtExit)
+            {
+                _waitsAtExit = true;
+                AppDomain.CurrentDomain.ProcessExit += static (_, _) => WaitForRecord(ExitWait);
+            }
+        }
+        world.MainThread.Post(_ => DeliverWhenWritten(world, receiverNodeName, write), null);
+    }
+
+    /// <summary>
+    /// Waits, at most <paramref name="timeout"/>, until the launch record of this process's start is on the disk.
+    /// Returns true when it is written (or failed with a logged result) or there was no start. The process calls this
+    /// itself when it exits normally.
+    /// </summary>
+    public static bool WaitForRecord(TimeSpan timeout)
+    {
+        Task<ConversionResult>? write;
+        lock (Gate)
+            write = _recordWrite;
+        return write is null || write.Wait(timeout);
+    }
+
+    // Runs on the main thread from the frame after the start. With a window the result waits for the disk, a frame
+    // at a time; on the headless host the frame is fixed and the main thread waits for the write instead.
+    private static void DeliverWhenWritten(World world, string receiverNodeName, Task<ConversionResult> write)
+    {
+        if (!write.IsCompleted && world.FollowsWallClock)
+        {
+            world.MainThread.Post(_ => DeliverWhenWritten(world, receiverNodeName, write), null);
+            return;
+        }
+        Deliver(world, receiverNodeName, write.GetAwaiter().GetResult());
     }
 
     /// <summary>Forgets the state of this process's start (tests start the tracker more than once).</summary>
@@ -94,6 +136,7 @@ public static partial class InstallTracker
             AppId = null;
             IsStarted = false;
             LastResult = null;
+            _recordWrite = null;
         }
     }
 
@@ -132,11 +175,21 @@ public static partial class InstallTracker
         record = first
             ? new LaunchRecord { AppId = appId, FirstLaunchUtc = now, Launches = 1 }
             : record! with { Launches = record.Launches + 1 };
-        // Written to a temporary file and moved over, so an interrupted write never leaves half a record.
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(record));
-        File.Move(temp, path, overwrite: true);
+        WriteDurably(path, JsonSerializer.SerializeToUtf8Bytes(record));
         return new ConversionResult(appId, "Organic", first, record.Launches, record.FirstLaunchUtc, null);
+    }
+
+    // Written to a temporary file, flushed to the disk, then moved over the old record: an interrupted write or a
+    // power cut leaves the old record or the new one, never half of one.
+    private static void WriteDurably(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            file.Write(bytes);
+            file.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
     }
 
     private static void CheckKey(string key, string operation)
