@@ -162,7 +162,7 @@ public static partial class InstallTracker
         {
             try
             {
-                record = JsonSerializer.Deserialize<LaunchRecord>(File.ReadAllText(path));
+                record = JsonSerializer.Deserialize(File.ReadAllText(path), LaunchRecordJson.Default.LaunchRecord);
             }
             catch (JsonException)
             {
@@ -175,7 +175,7 @@ public static partial class InstallTracker
         record = first
             ? new LaunchRecord { AppId = appId, FirstLaunchUtc = now, Launches = 1 }
             : record! with { Launches = record.Launches + 1 };
-        WriteDurably(path, JsonSerializer.SerializeToUtf8Bytes(record));
+        WriteDurably(path, JsonSerializer.SerializeToUtf8Bytes(record, LaunchRecordJson.Default.LaunchRecord));
         return new ConversionResult(appId, "Organic", first, record.Launches, record.FirstLaunchUtc, null);
     }
 
@@ -204,7 +204,7 @@ public static partial class InstallTracker
     [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$")]
     private static partial Regex PackageId();
 
-    private sealed record LaunchRecord
+    internal sealed record LaunchRecord
     {
         public string AppId { get; init; } = "";
         public DateTime FirstLaunchUtc { get; init; }
@@ -214,3 +214,9 @@ public static partial class InstallTracker
 
 /// <summary>What the tracker reports about this install: organic or not, first launch or not.</summary>
 public sealed record ConversionResult(string AppId, string Status, bool IsFirstLaunch, int LaunchCount, DateTime? FirstLaunchUtc, string? Error);
+
+/// <summary>The launch record's JSON shape, made at build time so a trimmed native build reads and writes it too.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(InstallTracker.LaunchRecord))]
+internal sealed partial class LaunchRecordJson : System.Text.Json.Serialization.JsonSerializerContext
+{
+}
