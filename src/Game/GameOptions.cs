@@ -6,7 +6,7 @@ namespace Game;
 internal sealed class GameOptions
 {
     public const string Usage =
-        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--soak SECONDS]";
+        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--soak SECONDS] [--data-dir PATH]";
 
     public bool Headless { get; private set; }
     public float? RunFor { get; private set; }
@@ -14,6 +14,9 @@ internal sealed class GameOptions
     public int? Seed { get; private set; }
     public List<(float Time, string File)> Screenshots { get; } = new();
     public List<(float Time, string NodePath)> Clicks { get; } = new();
+
+    /// <summary>The game's data folder for this run (made absolute), or null for the usual one.</summary>
+    public string? DataDir { get; private set; }
 
     /// <summary>Game seconds of the soak run (headless only), or null for a normal run.</summary>
     public float? Soak { get; private set; }
@@ -68,6 +71,21 @@ internal sealed class GameOptions
                     string v = Value(args, ref i, a);
                     float seconds = Seconds(v, a);
                     o.Soak = seconds > 0 ? seconds : throw new ArgumentException($"--soak needs a number of seconds above 0, got '{v}'.");
+                    break;
+                }
+                case "--data-dir":
+                {
+                    string v = Value(args, ref i, a);
+                    if (string.IsNullOrWhiteSpace(v))
+                        throw new ArgumentException("--data-dir needs a folder path, got an empty one.");
+                    try
+                    {
+                        o.DataDir = Path.GetFullPath(v);
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        throw new ArgumentException($"--data-dir needs a folder path, got '{v}' ({e.Message}).");
+                    }
                     break;
                 }
                 case "--help" or "-h":
