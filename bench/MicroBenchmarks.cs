@@ -22,6 +22,7 @@ public static class MicroBenchmarks
     [
         typeof(EventSendBenchmarks),
         typeof(ReactiveSendBenchmarks),
+        typeof(EventAddBenchmarks),
         typeof(TweenAdvanceBenchmarks),
         typeof(LaunchFrameBenchmarks),
         typeof(NodeWalkBenchmarks),

@@ -10,6 +10,7 @@ public static class Targets
         ("send-1-val", new(1.5, ZeroBytes: true)),
         ("send-str", new(1.5, ZeroBytes: true)),
         ("send-reactive", new(0.5, ZeroBytes: false)),
+        ("add-1k", new(1.5, ZeroBytes: false)),
         ("tweens-10k", new(2.0, ZeroBytes: true)),
         ("frame-launch", new(null, ZeroBytes: true)),
         ("nodes-10k", new(2.0, ZeroBytes: false)),

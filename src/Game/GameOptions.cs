@@ -6,7 +6,7 @@ namespace Game;
 internal sealed class GameOptions
 {
     public const string Usage =
-        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--soak SECONDS] [--scene PATH]";
+        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--soak SECONDS] [--scene PATH] [--data-dir PATH]";
 
     public bool Headless { get; private set; }
     public float? RunFor { get; private set; }
@@ -17,6 +17,8 @@ internal sealed class GameOptions
 
     /// <summary>Resource path of the scene to start with instead of the settings' first scene, or null.</summary>
     public string? Scene { get; private set; }
+    /// <summary>The game's data folder for this run (made absolute), or null for the usual one.</summary>
+    public string? DataDir { get; private set; }
 
     /// <summary>Game seconds of the soak run (headless only), or null for a normal run.</summary>
     public float? Soak { get; private set; }
@@ -77,6 +79,21 @@ internal sealed class GameOptions
                 {
                     string v = Value(args, ref i, a);
                     o.Scene = v.Trim().Length > 0 ? v : throw new ArgumentException("--scene needs a resource path such as scenes/gallery.");
+                    break;
+                }
+                case "--data-dir":
+                {
+                    string v = Value(args, ref i, a);
+                    if (string.IsNullOrWhiteSpace(v))
+                        throw new ArgumentException("--data-dir needs a folder path, got an empty one.");
+                    try
+                    {
+                        o.DataDir = Path.GetFullPath(v);
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        throw new ArgumentException($"--data-dir needs a folder path, got '{v}' ({e.Message}).");
+                    }
                     break;
                 }
                 case "--help" or "-h":

@@ -16,6 +16,21 @@ catch (ArgumentException e)
     return e.Message == "help" ? 0 : 2;
 }
 
+if (options.DataDir is { } dataDir)
+{
+    // Before anything asks for the data folder: it is resolved once, from this variable.
+    try
+    {
+        Directory.CreateDirectory(dataDir);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Game: --data-dir: cannot use '{dataDir}' as the data folder: {e.Message}");
+        return 2;
+    }
+    Environment.SetEnvironmentVariable("QUILLMOSS_DATA_DIR", dataDir);
+}
+
 GameSettings settings;
 try
 {

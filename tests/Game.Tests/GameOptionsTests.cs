@@ -8,7 +8,7 @@ public class GameOptionsTests
         GameOptions o = GameOptions.Parse(new[]
         {
             "--run-for", "6.5", "--trace", "--seed", "42", "--screenshot", "2.5=out/b.png", "--screenshot", "0.1=a.png",
-            "--click", "Canvas/Panel_Root/button_close@6", "--click", "button_contact@7.25", "--scene", "scenes/gallery",
+            "--click", "Canvas/Panel_Root/button_close@6", "--click", "button_contact@7.25", "--scene", "scenes/gallery", "--data-dir", "saves/one",
         });
         Assert.False(o.Headless);
         Assert.Equal(6.5f, o.RunFor);
@@ -17,6 +17,8 @@ public class GameOptionsTests
         Assert.Equal(new[] { (2.5f, "out/b.png"), (0.1f, "a.png") }, o.Screenshots);
         Assert.Equal(new[] { (6f, "Canvas/Panel_Root/button_close"), (7.25f, "button_contact") }, o.Clicks);
         Assert.Equal("scenes/gallery", o.Scene);
+        Assert.Equal(Path.GetFullPath("saves/one"), o.DataDir);
+        Assert.Null(GameOptions.Parse(Array.Empty<string>()).DataDir);
     }
 
     [Theory]
@@ -31,6 +33,9 @@ public class GameOptionsTests
     [InlineData("--click needs a number of seconds", "--click", "button_close@x")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "1=a.png")]
     [InlineData("--scene needs a resource path", "--scene", " ")]
+    [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--data-dir needs a folder path, got an empty one", "--data-dir", " ")]
+    [InlineData("--data-dir needs a folder path, got 'a\0b'", "--data-dir", "a\0b")]
     public void RefusesBadCommandLinesWithAClearMessage(string expected, params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));

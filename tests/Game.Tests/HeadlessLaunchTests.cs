@@ -47,6 +47,31 @@ public class HeadlessLaunchTests
     }
 
     [Fact]
+    public void DataDirPutsTheInstallRecordInThatFolderAndABadOneIsExitCodeTwo()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "quillmoss-data-dir-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string folder = Path.Combine(root, "saves");
+            // The install record is written on a worker, which a quit does not wait for; 600 game seconds (well
+            // under a second headless) give it the time.
+            GameProcess.Result r = GameProcess.Run(new[] { "--headless", "--run-for", "600", "--data-dir", folder });
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.True(File.Exists(Path.Combine(folder, "install_tracker.json")), $"nothing written into {folder}");
+
+            string aFile = Path.Combine(root, "a-file");
+            File.WriteAllText(aFile, "");
+            GameProcess.Result bad = GameProcess.Run(new[] { "--headless", "--run-for", "0.5", "--data-dir", aFile });
+            Assert.Equal(2, bad.ExitCode);
+            Assert.Contains($"--data-dir: cannot use '{aFile}' as the data folder", bad.Stderr);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void TheSameSeedDrawsTheSameFill()
     {
         string[] args = { "--headless", "--run-for", "0.1", "--trace", "--seed", "5" };

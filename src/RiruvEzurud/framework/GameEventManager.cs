@@ -20,13 +20,24 @@ namespace RiruvEzurud;
 /// </para>
 /// <para>
 /// A send reaches a chain only when its handler type is exactly the one selected by the send's argument types;
-/// otherwise it does nothing. A send allocates nothing: two array reads, a reference test, one exact type test and
-/// the handler calls, made one by one from an array of the chain's handlers kept beside the table (a chain stored
-/// into <see cref="gameEventTable"/> directly gets its array at its first send).
+/// otherwise it does nothing (with the trace on, or <see cref="ReportMismatchedSends"/> set, such a send is logged
+/// once per identifier and type and counted in <see cref="MismatchedSends"/>). A send allocates nothing: two array
+/// reads, a reference test, one exact type test and the handler calls, made one by one from an array of the chain's
+/// handlers kept beside the table. That array is made at the first send after the chain changed, so adding many
+/// handlers in a row lists them once.
+/// </para>
+/// <para>
+/// With <see cref="Engine.Trace"/> on, every send, add and removal writes a trace line (identifier, handler type,
+/// handlers reached or left, and for adds and removals the handler's method and, when it belongs to a component,
+/// its node). Off, the trace costs each send one test of a static flag.
+/// </para>
+/// <para>
+/// A game's own events are declared as <see cref="GameEventKey"/> objects and kept by the same manager, with the
+/// same rules; see <see cref="AddEventHandler{ParamType}(GameEventKey{ParamType}, GameEvent{ParamType})"/>.
 /// </para>
 /// <para>Not thread-safe: use it from the main thread only.</para>
 /// </remarks>
-public class GameEventManager : Singleton<GameEventManager>
+public partial class GameEventManager : Singleton<GameEventManager>
 {
     /// <summary>Slot <c>i</c> is empty or holds the handler chain of identifier <c>i</c>; 316 slots.</summary>
     public Delegate?[] gameEventTable = NewTable();
@@ -41,11 +52,15 @@ public class GameEventManager : Singleton<GameEventManager>
     {
     }
 
-    /// <summary>Empties every slot by replacing the table; the old chains are dropped without being run.</summary>
+    /// <summary>
+    /// Empties every slot by replacing the table, and drops the chains of every <see cref="GameEventKey"/> too; the
+    /// old chains are dropped without being run.
+    /// </summary>
     public void Clear()
     {
         gameEventTable = NewTable();
         _handlerLists = NewLists();
+        ClearKeys();
     }
 
     /// <summary>Same as <see cref="Clear"/>.</summary>
@@ -152,7 +167,12 @@ public class GameEventManager : Singleton<GameEventManager>
                 nameof(_handler));
         }
 
-        table[index] = Listed(index, Delegate.Remove(chain, _handler));
+        Delegate? left = Delegate.Remove(chain, _handler);
+        table[index] = left;
+        if (Engine.Trace.Enabled)
+        {
+            TraceChange(nameof(RmvEventHandler), Label(_event), _handler, left);
+        }
     }
 
     // ---- Sending. Each form runs the slot's chain only if its type is exactly the handler type that the form
@@ -484,7 +504,14 @@ public class GameEventManager : Singleton<GameEventManager>
             return;
         }
 
-        table[index] = Listed(index, Delegate.Combine(chain, _handler));
+        // The handler array of the slot is made again at its next send, not here, so adding n handlers in a row
+        // copies the chain n times but lists it once.
+        Delegate? added = Delegate.Combine(chain, _handler);
+        table[index] = added;
+        if (Engine.Trace.Enabled)
+        {
+            TraceChange(nameof(AddEventHandler), Label(_event), _handler, added);
+        }
     }
 
     private void Remove<H>(GameEventEnum _event, H? _handler)
@@ -501,63 +528,84 @@ public class GameEventManager : Singleton<GameEventManager>
 
         // Delegate.Remove takes out the last occurrence of _handler's invocation list and gives null when
         // nothing is left, which empties the slot.
-        table[index] = Listed(index, Delegate.Remove(chain, _handler));
+        Delegate? left = Delegate.Remove(chain, _handler);
+        table[index] = left;
+        if (Engine.Trace.Enabled)
+        {
+            TraceChange(nameof(RmvEventHandler), Label(_event), _handler, left);
+        }
     }
 
     // Reads the slot once and gives its chain's handlers when the chain's runtime type is exactly H. The handlers
-    // given are the ones the send runs, whatever they then do to the table.
+    // given are the ones the send runs, whatever they then do to the table. The common case (the slot's handler
+    // array is up to date, nothing watches the bus) is decided here; the rest is left to ReachListing.
     private H[]? Reach<H>(GameEventEnum _event)
         where H : Delegate
     {
         Delegate?[] table = gameEventTable;
         int index = (int)_event;
-        if ((uint)index < (uint)table.Length)
+        if ((uint)index >= (uint)table.Length)
         {
-            Delegate? chain = table[index];
-            (Delegate? Chain, Array? Handlers)[] lists = _handlerLists;
-            if ((uint)index < (uint)lists.Length)
-            {
-                ref (Delegate? Chain, Array? Handlers) listed = ref lists[index];
-                if (ReferenceEquals(listed.Chain, chain))
-                {
-                    // An empty slot matches its empty entry and gives no handlers.
-                    return chain != null && chain.GetType() == typeof(H) ? Unsafe.As<H[]>(listed.Handlers) : null;
-                }
-            }
-
-            if (chain == null || chain.GetType() != typeof(H))
-            {
-                return null;
-            }
-
-            // A chain stored into the table directly: list it now, once.
-            Listed(index, chain);
-            return Unsafe.As<H[]>(_handlerLists[index].Handlers);
+            ThrowOutsideTable(table, _event, nameof(SendEvent));
         }
 
-        ThrowOutsideTable(table, _event, nameof(SendEvent));
-        return null;
+        Delegate? chain = table[index];
+        (Delegate? Chain, Array? Handlers)[] lists = _handlerLists;
+        if ((uint)index < (uint)lists.Length && !Watching)
+        {
+            ref (Delegate? Chain, Array? Handlers) listed = ref lists[index];
+            if (ReferenceEquals(listed.Chain, chain))
+            {
+                // An empty slot matches its empty entry and gives no handlers.
+                return chain != null && chain.GetType() == typeof(H) ? Unsafe.As<H[]>(listed.Handlers) : null;
+            }
+        }
+
+        return ReachListing<H>(index, chain, _event);
     }
 
-    // Records the handlers of chain (or none, for null) for slot index, as an array of the chain's runtime type, and
-    // gives the chain back.
-    private Delegate? Listed(int index, Delegate? chain)
+    // The slower road of a send: the slot's chain changed since its handlers were last listed (an add, a remove, or
+    // a chain stored into the table directly), or the trace is on or mismatched sends are reported.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private H[]? ReachListing<H>(int index, Delegate? chain, GameEventEnum _event)
+        where H : Delegate
     {
-        if (index >= _handlerLists.Length)
+        // Listed whatever its type, so the next sends of this chain, matching or not, take the short road.
+        Array? listed = HandlersOf(ref _handlerLists, index, chain);
+        H[]? handlers = chain != null && chain.GetType() == typeof(H) ? Unsafe.As<H[]>(listed) : null;
+
+        if (Watching)
         {
-            Array.Resize(ref _handlerLists, index + 1);
+            WatchSend(Label(_event), typeof(H), chain, handlers?.Length ?? 0);
         }
 
-        Array? handlers = null;
-        if (chain != null)
+        return handlers;
+    }
+
+    // The handlers of chain one by one, as an array of the chain's runtime type (none for an empty slot), listed
+    // into lists[index] unless that entry already holds them.
+    private static Array? HandlersOf(ref (Delegate? Chain, Array? Handlers)[] lists, int index, Delegate? chain)
+    {
+        if (index >= lists.Length)
         {
-            Delegate[] list = chain.GetInvocationList();
-            handlers = Array.CreateInstance(chain.GetType(), list.Length);
-            Array.Copy(list, handlers, list.Length);
+            Array.Resize(ref lists, Math.Max(index + 1, lists.Length * 2));
         }
 
-        _handlerLists[index] = (chain, handlers);
-        return chain;
+        ref (Delegate? Chain, Array? Handlers) listed = ref lists[index];
+        if (!ReferenceEquals(listed.Chain, chain) || (chain != null && listed.Handlers == null))
+        {
+            Array? handlers = null;
+            if (chain != null)
+            {
+                Delegate[] list = chain.GetInvocationList();
+                handlers = Array.CreateInstance(chain.GetType(), list.Length);
+                Array.Copy(list, handlers, list.Length);
+            }
+
+            listed = (chain, handlers);
+        }
+
+        return listed.Handlers;
     }
 
     private static int CheckIndex(Delegate?[] table, GameEventEnum _event, string operation)
@@ -596,8 +644,15 @@ public class GameEventManager : Singleton<GameEventManager>
     private static string Describe(GameEventEnum _event) =>
         Enum.IsDefined(_event) ? $"{_event} ({(int)_event})" : ((int)_event).ToString();
 
-    // GameEvent<Int32, String> rather than RiruvEzurud.GameEvent`2[System.Int32,System.String].
-    private static string TypeName(Type type)
+    // The identifier as the trace writes it: its name, or its number when it has none.
+    private static string Label(GameEventEnum _event) =>
+        Enum.IsDefined(_event) ? _event.ToString() : ((int)_event).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A handler type as people write it: <c>GameEvent&lt;Int32, String&gt;</c> rather than
+    /// <c>RiruvEzurud.GameEvent`2[System.Int32,System.String]</c>.
+    /// </summary>
+    internal static string TypeName(Type type, string separator = ", ")
     {
         if (!type.IsGenericType)
         {
@@ -607,6 +662,6 @@ public class GameEventManager : Singleton<GameEventManager>
         string name = type.Name;
         int tick = name.IndexOf('`');
         string baseName = tick < 0 ? name : name.Substring(0, tick);
-        return baseName + "<" + string.Join(", ", type.GetGenericArguments().Select(TypeName)) + ">";
+        return baseName + "<" + string.Join(separator, type.GetGenericArguments().Select(t => TypeName(t, separator))) + ">";
     }
 }

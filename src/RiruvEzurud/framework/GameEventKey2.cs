@@ -1,0 +1,31 @@
+namespace RiruvEzurud;
+
+/// <summary>
+/// A game's own event with two arguments, with <see cref="GameEvent{ParamType, ParamType_1}"/> handlers:
+/// <c>public static readonly GameEventKey&lt;int, long&gt; LineWon = new("Slots.LineWon");</c>
+/// </summary>
+/// <remarks>Dispatch as for <see cref="GameEventKey{ParamType}"/>.</remarks>
+public sealed class GameEventKey<ParamType, ParamType_1> : GameEventKeyBase
+{
+    /// <exception cref="ArgumentException"><paramref name="name"/> is null, empty or blank.</exception>
+    public GameEventKey(string name)
+        : base(name, typeof(GameEvent<ParamType, ParamType_1>))
+    {
+    }
+
+    /// <summary>Adds <paramref name="handler"/> at the end of the chain (through the current manager).</summary>
+    public void Add(GameEvent<ParamType, ParamType_1>? handler) =>
+        GameEventManager.Instance.AddEventHandler(this, handler);
+
+    /// <summary>Takes out the last occurrence of <paramref name="handler"/>; no match changes nothing.</summary>
+    public void Remove(GameEvent<ParamType, ParamType_1>? handler) =>
+        GameEventManager.Instance.RmvEventHandler(this, handler);
+
+    /// <summary>Runs the handlers on copies of the arguments.</summary>
+    public void Send(ParamType value, ParamType_1 value_1) =>
+        GameEventManager.Instance.SendEvent(this, value, value_1);
+
+    /// <summary>Runs the handlers on the caller's variables.</summary>
+    public void Send(ref ParamType value, ref ParamType_1 value_1) =>
+        GameEventManager.Instance.SendEvent(this, ref value, ref value_1);
+}

@@ -1,0 +1,33 @@
+using Engine;
+using Engine.Backend;
+using MyGame;
+
+// MyGame            opens the window and runs until the panel's button quits
+// MyGame --headless runs two seconds of game time without a window, then ends
+// MyGame --trace    one tab-separated line per hook, tween and event send on standard output
+bool headless = args.Contains("--headless");
+Engine.Trace.Enabled = args.Contains("--trace");
+App.Name = "MyGame";
+GameComponents.RegisterAll();
+
+IWindow? window = null;
+if (!headless)
+{
+    if (!RaylibWindow.CanOpen(out string reason))
+    {
+        Console.Error.WriteLine($"MyGame: cannot open a window: {reason}. Run with --headless, or under xvfb-run.");
+        return 1;
+    }
+    window = new RaylibWindow();
+}
+
+using (window)
+using (var host = new Host(window))
+{
+    host.LoadScene(GameComponents.FirstScene);
+    if (window is not null)
+        host.RunWindow(window);
+    else
+        host.StepUntil(2f);
+}
+return 0;

@@ -1,0 +1,186 @@
+using Engine;
+
+namespace RiruvEzurud.Tests.Framework;
+
+/// <summary>A panel registering one handler of its own, so the trace can name who registered.</summary>
+public sealed class coin_panel : UI_Base<coin_panel>
+{
+    public override void OnShow()
+    {
+    }
+
+    public override void RegistEvents() => AddEventHandler<int>(GameEventEnum.Event_Slots_Win_Coin, OnCoin);
+
+    public override void RefreshUI()
+    {
+    }
+
+    public override void OnHide()
+    {
+    }
+
+    private void OnCoin(ref int coins)
+    {
+    }
+}
+
+// What the bus tells a developer: trace lines for sends, adds and removals, and the warning for a send that finds
+// handlers of another type.
+public sealed class GameEventManagerWatchTests : IDisposable
+{
+    private const GameEventEnum Coin = GameEventEnum.Event_Slots_Win_Coin;
+    private static readonly GameEventKey<long> Jackpot = new("Test.Jackpot");
+
+    private readonly GameEventManager manager;
+    private readonly StringWriter trace = new();
+    private readonly TextWriter traceBefore = Engine.Trace.Writer;
+    private readonly List<string> warnings = [];
+    private readonly bool wasWriting = GameLog.WriteToConsole;
+
+    public GameEventManagerWatchTests()
+    {
+        Singleton<GameEventManager>.Destory();
+        manager = GameEventManager.Instance;
+        Engine.Trace.Writer = trace;
+        GameLog.WriteToConsole = false;
+        GameLog.MessageLogged += OnLogged;
+    }
+
+    public void Dispose()
+    {
+        Engine.Trace.Enabled = false;
+        Engine.Trace.Writer = traceBefore;
+        GameEventManager.ReportMismatchedSends = false;
+        GameLog.MessageLogged -= OnLogged;
+        GameLog.WriteToConsole = wasWriting;
+    }
+
+    private void OnLogged(LogLevel level, string text)
+    {
+        if (level == LogLevel.Warning)
+            warnings.Add(text);
+    }
+
+    // The node, component, event and details fields of each line (frame and time left out).
+    private string[] Lines() => trace.ToString()
+        .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        .Select(l => string.Join(" | ", l.Split('\t').Skip(2)))
+        .ToArray();
+
+    private static void OnLong(ref long coins)
+    {
+    }
+
+    [Fact]
+    public void SendsAddsAndRemovalsAreTraced()
+    {
+        Engine.Trace.Enabled = true;
+        GameEvent<long> handler = OnLong;
+
+        manager.AddEventHandler(Coin, handler);
+        manager.AddEventHandler(Coin, handler);
+        manager.SendEvent<long>(Coin, 5);
+        manager.SendEvent(GameEventEnum.Event_UI_ShowReConnecting, "a", "b");
+        manager.RmvEventHandler(Coin, (Delegate)handler);
+        Jackpot.Add(handler);
+        Jackpot.Send(1);
+
+        Assert.Equal(
+            [
+                "- | GameEventManagerWatchTests | AddEventHandler | Event_Slots_Win_Coin GameEvent<Int64> OnLong handlers=1",
+                "- | GameEventManagerWatchTests | AddEventHandler | Event_Slots_Win_Coin GameEvent<Int64> OnLong handlers=2",
+                "- | GameEventManager | SendEvent | Event_Slots_Win_Coin GameEvent<Int64> handlers=2",
+                "- | GameEventManager | SendEvent | Event_UI_ShowReConnecting GameEvent_str2 handlers=0",
+                "- | GameEventManagerWatchTests | RmvEventHandler | Event_Slots_Win_Coin GameEvent<Int64> OnLong handlers=1",
+                "- | GameEventManagerWatchTests | AddEventHandler | Test.Jackpot GameEvent<Int64> OnLong handlers=1",
+                "- | GameEventManager | SendEvent | Test.Jackpot GameEvent<Int64> handlers=1",
+            ],
+            Lines());
+    }
+
+    [Fact]
+    public void APanelsRegistrationAndReleaseNameThePanel()
+    {
+        using var host = new Host();
+        Engine.Trace.Enabled = true;
+        new Node("coins", ui: true).AddComponent<coin_panel>();
+        coin_panel.DestroyUI();
+
+        string[] lines = Lines().Where(l => l.Contains("EventHandler")).ToArray();
+        Assert.Equal(
+            [
+                "coins | coin_panel | AddEventHandler | Event_Slots_Win_Coin GameEvent<Int32> OnCoin handlers=1",
+                "coins | coin_panel | RmvEventHandler | Event_Slots_Win_Coin GameEvent<Int32> OnCoin handlers=0",
+            ],
+            lines);
+    }
+
+    [Fact]
+    public void ASendThatMissesItsHandlersByTypeIsWarnedOncePerTypeAndCounted()
+    {
+        GameEventManager.ReportMismatchedSends = true;
+        manager.AddEventHandler<long>(Coin, OnLong);
+
+        manager.SendEvent(Coin, 5);
+        manager.SendEvent(Coin, 6);
+        manager.SendEvent(Coin, "five");
+        manager.SendEvent<long>(Coin, 7);
+
+        Assert.Equal(3, manager.MismatchedSends);
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("Event_Slots_Win_Coin", warnings[0]);
+        Assert.Contains("GameEvent<Int64>", warnings[0]);
+        Assert.Contains("GameEvent<Int32>", warnings[0]);
+        Assert.Contains("GameEvent_str1", warnings[1]);
+        Assert.Empty(trace.ToString());
+    }
+
+    [Fact]
+    public void TheTraceCountsMismatchedSendsOnItsLines()
+    {
+        Engine.Trace.Enabled = true;
+        manager.AddEventHandler<long>(Coin, OnLong);
+        trace.GetStringBuilder().Clear();
+
+        manager.SendEvent(Coin, 5);
+        manager.SendEvent(Coin, 5);
+
+        Assert.Equal(
+            [
+                "- | GameEventManager | SendEvent | Event_Slots_Win_Coin GameEvent<Int32> handlers=0 holds=GameEvent<Int64> mismatched=1",
+                "- | GameEventManager | SendEvent | Event_Slots_Win_Coin GameEvent<Int32> handlers=0 holds=GameEvent<Int64> mismatched=2",
+            ],
+            Lines());
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void WithNothingWatchingAMismatchedSendSaysNothing()
+    {
+        manager.AddEventHandler<long>(Coin, OnLong);
+
+        manager.SendEvent(Coin, 5);
+
+        Assert.Equal(0, manager.MismatchedSends);
+        Assert.Empty(warnings);
+        Assert.Empty(trace.ToString());
+    }
+
+    [Fact]
+    public void HandlersAddedOneAfterAnotherAllRunAtTheNextSend()
+    {
+        // Adds no longer list the chain; the first send after them does, and a later change lists it again.
+        int runs = 0;
+        for (int i = 0; i < 1000; i++)
+            manager.AddEventHandler<int>(Coin, (ref int _) => runs++);
+        manager.SendEvent(Coin, 1);
+        Assert.Equal(1000, runs);
+
+        GameEvent<int> last = (ref int _) => runs += 1000;
+        manager.AddEventHandler(Coin, last);
+        manager.SendEvent(Coin, 1);
+        manager.RmvEventHandler(Coin, last);
+        manager.SendEvent(Coin, 1);
+        Assert.Equal(1000 + 2000 + 1000, runs);
+    }
+}
