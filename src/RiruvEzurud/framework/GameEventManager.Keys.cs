@@ -262,7 +262,7 @@ public partial class GameEventManager
     private H[]? ReachKeyListing<H>(GameEventKeyBase _key, int index, Delegate? chain)
         where H : Delegate
     {
-        H[]? handlers = Unsafe.As<H[]?>(HandlersOf(ref _keyLists, index, chain));
+        H[]? handlers = HandlersOf<H>(ref _keyLists, index, chain);
         if (Watching)
         {
             WatchSend(_key.Name, typeof(H), chain, handlers?.Length ?? 0);

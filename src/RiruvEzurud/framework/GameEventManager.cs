@@ -570,9 +570,7 @@ public partial class GameEventManager : Singleton<GameEventManager>
     private H[]? ReachListing<H>(int index, Delegate? chain, GameEventEnum _event)
         where H : Delegate
     {
-        // Listed whatever its type, so the next sends of this chain, matching or not, take the short road.
-        Array? listed = HandlersOf(ref _handlerLists, index, chain);
-        H[]? handlers = chain != null && chain.GetType() == typeof(H) ? Unsafe.As<H[]>(listed) : null;
+        H[]? handlers = HandlersOf<H>(ref _handlerLists, index, chain);
 
         if (Watching)
         {
@@ -582,30 +580,36 @@ public partial class GameEventManager : Singleton<GameEventManager>
         return handlers;
     }
 
-    // The handlers of chain one by one, as an array of the chain's runtime type (none for an empty slot), listed
-    // into lists[index] unless that entry already holds them.
-    private static Array? HandlersOf(ref (Delegate? Chain, Array? Handlers)[] lists, int index, Delegate? chain)
+    // The handlers of chain one by one, listed into lists[index] unless that entry already holds them. A chain of
+    // another type than H gives none and is not listed (such a send runs nothing), so an entry whose chain is the
+    // slot's always holds an array of that chain's own type.
+    private static H[]? HandlersOf<H>(ref (Delegate? Chain, Array? Handlers)[] lists, int index, Delegate? chain)
+        where H : Delegate
     {
+        if (chain is not H)
+        {
+            return null;
+        }
+
         if (index >= lists.Length)
         {
             Array.Resize(ref lists, Math.Max(index + 1, lists.Length * 2));
         }
 
         ref (Delegate? Chain, Array? Handlers) listed = ref lists[index];
-        if (!ReferenceEquals(listed.Chain, chain) || (chain != null && listed.Handlers == null))
+        if (!ReferenceEquals(listed.Chain, chain) || listed.Handlers == null)
         {
-            Array? handlers = null;
-            if (chain != null)
+            Delegate[] list = chain.GetInvocationList();
+            var handlers = new H[list.Length];
+            for (int i = 0; i < list.Length; i++)
             {
-                Delegate[] list = chain.GetInvocationList();
-                handlers = Array.CreateInstance(chain.GetType(), list.Length);
-                Array.Copy(list, handlers, list.Length);
+                handlers[i] = (H)list[i];
             }
 
             listed = (chain, handlers);
         }
 
-        return listed.Handlers;
+        return Unsafe.As<H[]>(listed.Handlers);
     }
 
     private static int CheckIndex(Delegate?[] table, GameEventEnum _event, string operation)
