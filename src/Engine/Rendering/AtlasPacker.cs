@@ -16,7 +16,7 @@ public sealed record PackedAtlas(Texture Image, string Data, int Width, int Heig
 /// <summary>
 /// Packs pictures into one atlas image plus its data file (see <see cref="SpriteAtlas"/> for the format). Each
 /// picture is trimmed to its visible pixels (alpha above 0) unless it has a slice border, then placed on shelves,
-/// tallest first, in the narrowest power-of-two width that gives the smallest image. Every frame gets
+/// tallest first, in the power-of-two width that gives the shortest longest side (then the smallest image). Every frame gets
 /// <see cref="Padding"/> pixels around it filled with copies of its edge pixels, so filtering near a frame's edge
 /// never picks up its neighbour. Names ending in "_N" (N a number) also make a sequence of the name before it, in
 /// number order: "coin_0" ... "coin_7" make the sequence "coin".
@@ -115,7 +115,8 @@ public sealed class AtlasPacker
             if (width < widest)
                 continue;
             int height = Shelves(cells, width, pad2, commit: false);
-            long area = (long)width * height;
+            // The shortest longest side first (squarish images), then the smallest area.
+            long area = (long)width * height + (long)Math.Max(width, height) * MaxSide * MaxSide;
             if (height <= MaxSide && area < bestArea)
             {
                 bestArea = area;
@@ -174,48 +175,47 @@ public sealed class AtlasPacker
         }
     }
 
+    /// <summary>The data file, one frame or sequence a line so that a change of art reads well in a diff.</summary>
     private string WriteData(List<Cell> cells, int width, int height)
     {
         var byName = cells.OrderBy(c => c.Input.Name, StringComparer.Ordinal).ToList();
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        var sb = new StringBuilder();
+        sb.Append("{\n  \"size\": [").Append(width).Append(", ").Append(height).Append("],\n");
+        sb.Append("  \"pixelsPerUnit\": ").Append(Num(PixelsPerUnit)).Append(",\n  \"frames\": {\n");
+        for (int i = 0; i < byName.Count; i++)
         {
-            w.WriteStartObject();
-            WriteNumbers(w, "size", width, height);
-            w.WriteNumber("pixelsPerUnit", PixelsPerUnit);
-            w.WriteStartObject("frames");
-            foreach (Cell c in byName)
-            {
-                Texture src = c.Input.Image;
-                w.WriteStartObject(c.Input.Name);
-                WriteNumbers(w, "rect", c.AtX, c.AtY, c.Keep.W, c.Keep.H);
-                if (c.Keep != (0, 0, src.Width, src.Height))
-                {
-                    WriteNumbers(w, "size", src.Width, src.Height);
-                    WriteNumbers(w, "offset", c.Keep.X, c.Keep.Y);
-                }
-                if (c.Input.Pivot is { } pivot)
-                    WriteNumbers(w, "pivot", pivot.X, pivot.Y);
-                if (c.Input.Border != Vector4.Zero)
-                    WriteNumbers(w, "border", c.Input.Border.X, c.Input.Border.Y, c.Input.Border.Z, c.Input.Border.W);
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("sequences");
-            foreach (var (name, frames) in Sequences(byName.Select(c => c.Input.Name)))
-            {
-                w.WriteStartObject(name);
-                w.WriteStartArray("frames");
-                foreach (string f in frames)
-                    w.WriteStringValue(f);
-                w.WriteEndArray();
-                w.WriteNumber("fps", SequenceRates.TryGetValue(name, out float fps) ? fps : FrameSequence.DefaultFramesPerSecond);
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            Cell c = byName[i];
+            Texture src = c.Input.Image;
+            sb.Append("    ").Append(JsonSerializer.Serialize(c.Input.Name)).Append(": { \"rect\": ").Append(Nums(c.AtX, c.AtY, c.Keep.W, c.Keep.H));
+            if (c.Keep != (0, 0, src.Width, src.Height))
+                sb.Append(", \"size\": ").Append(Nums(src.Width, src.Height)).Append(", \"offset\": ").Append(Nums(c.Keep.X, c.Keep.Y));
+            if (c.Input.Pivot is { } pivot)
+                sb.Append(", \"pivot\": ").Append(Nums(pivot.X, pivot.Y));
+            if (c.Input.Border != Vector4.Zero)
+                sb.Append(", \"border\": ").Append(Nums(c.Input.Border.X, c.Input.Border.Y, c.Input.Border.Z, c.Input.Border.W));
+            sb.Append(i < byName.Count - 1 ? " },\n" : " }\n");
         }
-        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+        sb.Append("  },\n  \"sequences\": {");
+        var sequences = Sequences(byName.Select(c => c.Input.Name));
+        for (int i = 0; i < sequences.Count; i++)
+        {
+            var (name, frames) = sequences[i];
+            float fps = SequenceRates.TryGetValue(name, out float r) ? r : FrameSequence.DefaultFramesPerSecond;
+            sb.Append(i == 0 ? "\n" : ",\n").Append("    ").Append(JsonSerializer.Serialize(name)).Append(": { \"fps\": ").Append(Num(fps))
+                .Append(", \"frames\": [").Append(string.Join(", ", frames.Select(f => JsonSerializer.Serialize(f)))).Append("] }");
+        }
+        sb.Append(sequences.Count > 0 ? "\n  }\n}\n" : "}\n}\n");
+        return sb.ToString();
+    }
+
+    private static string Num(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    private static string Nums(params ReadOnlySpan<float> values)
+    {
+        var parts = new string[values.Length];
+        for (int i = 0; i < values.Length; i++)
+            parts[i] = Num(values[i]);
+        return "[" + string.Join(", ", parts) + "]";
     }
 
     /// <summary>Names "x_0", "x_1", ... grouped into sequence "x" in number order; a group needs two frames or more.</summary>
@@ -243,11 +243,4 @@ public sealed class AtlasPacker
         return result;
     }
 
-    private static void WriteNumbers(Utf8JsonWriter w, string name, params ReadOnlySpan<float> values)
-    {
-        w.WriteStartArray(name);
-        foreach (float v in values)
-            w.WriteNumberValue(v);
-        w.WriteEndArray();
-    }
 }
