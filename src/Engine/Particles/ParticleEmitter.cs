@@ -41,7 +41,7 @@ public sealed class ParticleEmitter : MaskableGraphic, IClockDriven
     private Vector2 _lifetime = new(1f, 1f);
     private float _duration;
     private double _playTime;
-    private float _rateCarry;
+    private double _rateCarry;
     private bool _seeded;
     private bool _prewarmDone;
     private EmitterRandom _random;
@@ -283,8 +283,9 @@ public sealed class ParticleEmitter : MaskableGraphic, IClockDriven
         _playTime = to;
         Matrix4x4 world = Space == ParticleSpace.World ? Layout.WorldMatrix : Matrix4x4.Identity;
 
-        _rateCarry += _rate * span;
-        int byRate = (int)_rateCarry;
+        // A hair of slack so that 40 a second for a quarter of a second in 1/60 s steps makes 10, not 9.
+        _rateCarry += (double)_rate * span;
+        int byRate = (int)(_rateCarry + 1e-6);
         _rateCarry -= byRate;
         for (int i = 0; i < byRate; i++)
         {
