@@ -26,6 +26,7 @@ public static class MicroBenchmarks
         typeof(TweenAdvanceBenchmarks),
         typeof(LaunchFrameBenchmarks),
         typeof(NodeWalkBenchmarks),
+        typeof(ParticleUpdateBenchmarks),
     ];
 
     /// <summary>

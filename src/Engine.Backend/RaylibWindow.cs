@@ -307,7 +307,7 @@ public sealed unsafe class RaylibWindow : IWindow
         {
             ref readonly DrawItem x = ref a[i];
             ref readonly DrawItem y = ref b[i];
-            if (x.Kind != y.Kind || x.Dest != y.Dest || x.Color != y.Color || x.FontSize != y.FontSize
+            if (x.Kind != y.Kind || x.Dest != y.Dest || x.Color != y.Color || x.FontSize != y.FontSize || x.Rotation != y.Rotation || x.Blend != y.Blend
                 || !ReferenceEquals(x.Texture, y.Texture) || x.Source != y.Source || !string.Equals(x.Text, y.Text, StringComparison.Ordinal))
                 return false;
             if (x.Texture is not null && (x.Texture.Version != _shownVersions[i] || x.Texture.IsDestroyed))
@@ -357,10 +357,29 @@ public sealed unsafe class RaylibWindow : IWindow
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
+    /// <summary>Additive sprites: colour as <c>dst + src * a</c>, alpha as in <see cref="BeginStraightAlpha"/>.</summary>
+    private static void BeginAdditive()
+    {
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
     private void DrawItems(DrawList frame, float ox, float oy, float sx, float sy)
     {
+        // The blend mode changes only where an item's differs from the one before: each change ends a batch.
+        Engine.DrawBlend blend = Engine.DrawBlend.Normal;
         foreach (ref readonly DrawItem item in frame.Items)
         {
+            Engine.DrawBlend wanted = item.Kind == DrawKind.Sprite ? item.Blend : Engine.DrawBlend.Normal;
+            if (wanted != blend)
+            {
+                Raylib.EndBlendMode();
+                if (wanted == Engine.DrawBlend.Additive)
+                    BeginAdditive();
+                else
+                    BeginStraightAlpha();
+                blend = wanted;
+            }
             RectF d = item.Dest;
             if (!float.IsFinite(d.X) || !float.IsFinite(d.Y) || !float.IsFinite(d.Width) || !float.IsFinite(d.Height))
                 continue;
@@ -378,6 +397,11 @@ public sealed unsafe class RaylibWindow : IWindow
                         _font.Draw(item.Text, new Vector2(ox + d.X * sx, oy + d.Y * sy), item.FontSize * sy, ToRl(item.Color));
                     break;
             }
+        }
+        if (blend != Engine.DrawBlend.Normal)
+        {
+            Raylib.EndBlendMode();
+            BeginStraightAlpha();
         }
     }
 
@@ -403,6 +427,15 @@ public sealed unsafe class RaylibWindow : IWindow
             dest.Height = -dest.Height;
             src.Y += src.Height;
             src.Height = -src.Height;
+        }
+        if (item.Rotation != 0 && float.IsFinite(item.Rotation))
+        {
+            // Turned about the destination's centre: the sprite call turns about the origin it is given.
+            var origin = new Vector2(dest.Width * 0.5f, dest.Height * 0.5f);
+            dest.X += origin.X;
+            dest.Y += origin.Y;
+            Raylib.DrawTexturePro(gpu, src, dest, origin, item.Rotation, ToRl(item.Color));
+            return;
         }
         Raylib.DrawTexturePro(gpu, src, dest, Vector2.Zero, 0f, ToRl(item.Color));
     }

@@ -4,7 +4,7 @@ using Engine.Backend;
 namespace Engine.Backend.Tests;
 
 /// <summary>Runs against a real window; skipped (with the reason) where there is no display. Use xvfb-run.</summary>
-public class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
+public partial class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
 {
     private const float Tolerance = 10f / 255f;
     private readonly RaylibWindowFixture _fixture;

@@ -30,6 +30,15 @@ public struct DrawItem
 
     public string? Text;
     public float FontSize;
+
+    /// <summary>
+    /// Degrees a <see cref="DrawKind.Sprite"/> item turns about the centre of <see cref="Dest"/>, clockwise on
+    /// screen; <see cref="Dest"/> is its size before turning. Other kinds ignore it.
+    /// </summary>
+    public float Rotation;
+
+    /// <summary>How the item's colour combines with what is drawn under it.</summary>
+    public DrawBlend Blend;
 }
 
 /// <summary>

@@ -8,7 +8,8 @@ namespace Engine;
 /// are tinted and alpha-blended; Text items are drawn as one filled box per visible (non-space) character, laid out
 /// with <see cref="ApproximateTextMetrics"/>, so a test can see where text is without depending on a font.
 /// A pixel is covered when its centre lies inside the destination rectangle (no anti-aliasing).
-/// Blending is straight-alpha "over": on an opaque target it is the usual <c>src * a + dst * (1 - a)</c>.
+/// Blending is straight-alpha "over": on an opaque target it is the usual <c>src * a + dst * (1 - a)</c>; sprites
+/// with <see cref="DrawBlend.Additive"/> add <c>src * a</c> instead, and sprites with a rotation turn about their centre.
 /// </summary>
 public sealed class SoftwareRenderer : IGraphics
 {
@@ -27,6 +28,7 @@ public sealed class SoftwareRenderer : IGraphics
     private byte[] _px = [];
     private int _width;
     private int _clipX0, _clipY0, _clipX1, _clipY1;
+    private bool _additive;
 
     public SoftwareRenderer(int screenWidth = Display.DesignWidth, int screenHeight = Display.DesignHeight) =>
         SetScreenSize(screenWidth, screenHeight);
@@ -163,7 +165,14 @@ public sealed class SoftwareRenderer : IGraphics
                     break;
                 case DrawKind.Sprite:
                     if (EngineObject.IsAlive(item.Texture) && IsFinite(item.Source) && item.Source.Width != 0 && item.Source.Height != 0)
-                        DrawSprite(item, ox, oy, sx, sy);
+                    {
+                        _additive = item.Blend == DrawBlend.Additive;
+                        if (item.Rotation != 0 && float.IsFinite(item.Rotation))
+                            DrawTurnedSprite(item, ox, oy, sx, sy);
+                        else
+                            DrawSprite(item, ox, oy, sx, sy);
+                        _additive = false;
+                    }
                     break;
                 case DrawKind.Text:
                     if (item.Text is not null && item.FontSize > 0)
@@ -218,6 +227,39 @@ public sealed class SoftwareRenderer : IGraphics
             {
                 float u = src.X + (x + 0.5f - left) / (right - left) * src.Width;
                 Sample(tex, u, v, out float r, out float g, out float b, out float a);
+                Blend(i, r * tint.R, g * tint.G, b * tint.B, a * tint.A);
+            }
+        }
+    }
+
+    /// <summary>A sprite turned about its destination's centre: each covered pixel's centre is turned back into the unturned rectangle and sampled there.</summary>
+    private void DrawTurnedSprite(in DrawItem item, float ox, float oy, float sx, float sy)
+    {
+        Texture tex = item.Texture!;
+        RectF src = item.Source;
+        Color tint = item.Color;
+        float w = item.Dest.Width * sx, h = item.Dest.Height * sy;
+        if (w == 0 || h == 0)
+            return;
+        float cx = ox + item.Dest.Center.X * sx, cy = oy + item.Dest.Center.Y * sy;
+        float rad = item.Rotation * (MathF.PI / 180f);
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        float reachX = (MathF.Abs(w * cos) + MathF.Abs(h * sin)) * 0.5f, reachY = (MathF.Abs(w * sin) + MathF.Abs(h * cos)) * 0.5f;
+        var (x0, x1) = Span(cx - reachX, cx + reachX, _clipX0, _clipX1);
+        var (y0, y1) = Span(cy - reachY, cy + reachY, _clipY0, _clipY1);
+        for (int y = y0; y < y1; y++)
+        {
+            float py = y + 0.5f - cy;
+            int i = (y * _width + x0) * 4;
+            for (int x = x0; x < x1; x++, i += 4)
+            {
+                float px = x + 0.5f - cx;
+                // Screen y grows downwards, so a clockwise turn on screen is the usual rotation matrix; undo it.
+                float lx = px * cos + py * sin, ly = -px * sin + py * cos;
+                float fu = lx / w + 0.5f, fv = ly / h + 0.5f;
+                if (fu < 0 || fu >= 1 || fv < 0 || fv >= 1)
+                    continue;
+                Sample(tex, src.X + fu * src.Width, src.Y + fv * src.Height, out float r, out float g, out float b, out float a);
                 Blend(i, r * tint.R, g * tint.G, b * tint.B, a * tint.A);
             }
         }
@@ -282,6 +324,15 @@ public sealed class SoftwareRenderer : IGraphics
         byte[] px = _px;
         if (a <= 0f)
             return;
+        if (_additive)
+        {
+            const float k = 1f / 255f;
+            px[i] = ToByte(px[i] * k + r * a);
+            px[i + 1] = ToByte(px[i + 1] * k + g * a);
+            px[i + 2] = ToByte(px[i + 2] * k + b * a);
+            px[i + 3] = ToByte(px[i + 3] * k + a * (1f - px[i + 3] * k));
+            return;
+        }
         if (a < 1f)
         {
             const float k = 1f / 255f;

@@ -169,11 +169,64 @@ public static class Assets
     }
 
     /// <summary>
-    /// A sprite over the whole image, pivot at its centre, 100 pixels per unit. On failure (logged) a fully
-    /// transparent stand-in, so an image whose file is missing or corrupt draws nothing rather than a plain rectangle.
+    /// A sprite over the whole image, pivot at its centre, 100 pixels per unit; or, for a path of the form
+    /// <c>atlas#frame</c> ("images/symbols#cherry"), that frame of the <see cref="SpriteAtlas"/>. On failure (logged)
+    /// a fully transparent stand-in, so an image whose file is missing or corrupt draws nothing rather than a plain rectangle.
     /// </summary>
-    public static Sprite TryLoadSprite(string resourcePath, string where) =>
-        TryLoadTexture(resourcePath, where) is { } t ? Sprite.Whole(t, new Vector2(0.5f, 0.5f)) : MissingSprite(resourcePath);
+    public static Sprite TryLoadSprite(string resourcePath, string where)
+    {
+        if (resourcePath.Contains('#'))
+        {
+            try
+            {
+                return LoadSprite(resourcePath);
+            }
+            catch (InvalidDataException e)
+            {
+                GameLog.Error($"{where}: {e.Message} The node draws nothing in its place.");
+                return MissingSprite(resourcePath);
+            }
+        }
+        return TryLoadTexture(resourcePath, where) is { } t ? Sprite.Whole(t, new Vector2(0.5f, 0.5f)) : MissingSprite(resourcePath);
+    }
+
+    /// <summary>The sprite at <c>atlas#frame</c>, or the whole image for a plain image path (see <see cref="TryLoadSprite"/>).</summary>
+    /// <exception cref="InvalidDataException">The atlas or image cannot be loaded, or has no such frame; the message names both.</exception>
+    public static Sprite LoadSprite(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        (string atlasPath, string? frame) = SplitAtlasPath(path);
+        if (frame is null)
+            return Sprite.Whole(LoadTexture(atlasPath), new Vector2(0.5f, 0.5f));
+        SpriteAtlas atlas = SpriteAtlas.Load(atlasPath);
+        if (!atlas.TryGetSprite(frame, out Sprite sprite))
+            throw new InvalidDataException($"Atlas '{atlasPath}' has no frame '{frame}' (it has: {string.Join(", ", atlas.SpriteNames.Order(StringComparer.Ordinal).Take(20))}).");
+        return sprite;
+    }
+
+    /// <summary>The frame sequence at <c>atlas#sequence</c> ("images/symbols#cherry_win").</summary>
+    /// <exception cref="InvalidDataException">The path has no "#name", the atlas cannot be loaded, or it has no such sequence.</exception>
+    public static FrameSequence LoadSequence(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        (string atlasPath, string? name) = SplitAtlasPath(path);
+        if (name is null)
+            throw new InvalidDataException($"Frame sequence '{path}' must be written atlas#sequence, such as images/symbols#cherry_win.");
+        SpriteAtlas atlas = SpriteAtlas.Load(atlasPath);
+        if (!atlas.TryGetSequence(name, out FrameSequence sequence))
+            throw new InvalidDataException($"Atlas '{atlasPath}' has no sequence '{name}' (it has: {string.Join(", ", atlas.SequenceNames.Order(StringComparer.Ordinal).Take(20))}).");
+        return sequence;
+    }
+
+    private static (string Atlas, string? Name) SplitAtlasPath(string path)
+    {
+        int hash = path.IndexOf('#');
+        if (hash < 0)
+            return (path, null);
+        if (hash == 0 || hash == path.Length - 1 || path.IndexOf('#', hash + 1) >= 0)
+            throw new InvalidDataException($"'{path}' must be written atlas#name with one '#' and text on both sides.");
+        return (path[..hash], path[(hash + 1)..]);
+    }
 
     internal static Sprite MissingSprite(string resourcePath)
     {

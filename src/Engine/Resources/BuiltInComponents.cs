@@ -1,3 +1,5 @@
+using Engine.Animation;
+using Engine.Particles;
 using Engine.Skeleton;
 using Engine.UI;
 
@@ -17,5 +19,7 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<GroupOpacity>();
         ComponentRegistry.Register<SortingGroup>();
         ComponentRegistry.Register<SkeletonGraphic>();
+        ComponentRegistry.Register<FrameAnimation>();
+        ComponentRegistry.Register<ParticleEmitter>();
     }
 }

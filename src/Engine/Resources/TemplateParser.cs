@@ -327,6 +327,40 @@ internal sealed class TemplateParser
                 throw new TemplateException(_file, path, $"{what}: {e.Message}", e);
             }
         }
+        if (t == typeof(FrameSequence))
+        {
+            if (v.ValueKind == JsonValueKind.Null)
+                return null;
+            if (v.ValueKind != JsonValueKind.String)
+                throw Wrong(path, what, "a frame sequence text \"atlas#sequence\"", v);
+            try
+            {
+                return Assets.LoadSequence(v.GetString()!);
+            }
+            catch (InvalidDataException e)
+            {
+                GameLog.Error($"{_file}, node '{path}', {what}: {e.Message} The node plays nothing in its place.");
+                return null;
+            }
+        }
+        if (t == typeof(float[]))
+        {
+            if (v.ValueKind != JsonValueKind.Array)
+                throw Wrong(path, what, "an array of numbers", v);
+            return Floats(v, v.GetArrayLength(), path, what);
+        }
+        if (t == typeof(Color[]))
+        {
+            if (v.ValueKind != JsonValueKind.Array)
+                throw Wrong(path, what, "an array of colours", v);
+            var colors = new Color[v.GetArrayLength()];
+            int i = 0;
+            foreach (JsonElement item in v.EnumerateArray())
+                colors[i++] = ReadColor(item, path, $"{what}[{i - 1}]");
+            return colors;
+        }
+        if (t == typeof(Particles.ParticleBurst[]))
+            return ReadBursts(v, path, what);
         if (t == typeof(string[]))
         {
             if (v.ValueKind != JsonValueKind.Array)
@@ -394,6 +428,34 @@ internal sealed class TemplateParser
         {
             throw new TemplateException(_file, path, $"{what}: {e.Message}", e);
         }
+    }
+
+    private Particles.ParticleBurst[] ReadBursts(JsonElement v, string path, string what)
+    {
+        const string shape = "an array of bursts {\"time\", \"count\", \"cycles\", \"interval\"}";
+        if (v.ValueKind != JsonValueKind.Array)
+            throw Wrong(path, what, shape, v);
+        var bursts = new Particles.ParticleBurst[v.GetArrayLength()];
+        int i = 0;
+        foreach (JsonElement b in v.EnumerateArray())
+        {
+            string at = $"{what}[{i}]";
+            if (b.ValueKind != JsonValueKind.Object)
+                throw Wrong(path, at, "a burst {\"time\", \"count\", \"cycles\", \"interval\"}", b);
+            foreach (JsonProperty p in b.EnumerateObject())
+            {
+                if (p.Name is not ("time" or "count" or "cycles" or "interval"))
+                    throw new TemplateException(_file, path, $"{at}: unknown key \"{p.Name}\" (known: time, count, cycles, interval).");
+            }
+            if (!b.TryGetProperty("count", out JsonElement count))
+                throw new TemplateException(_file, path, $"{at} needs a \"count\".");
+            bursts[i++] = new Particles.ParticleBurst(
+                b.TryGetProperty("time", out JsonElement time) ? Float(time, path, at + ".time") : 0f,
+                Int(count, path, at + ".count"),
+                b.TryGetProperty("cycles", out JsonElement cycles) ? Int(cycles, path, at + ".cycles") : 1,
+                b.TryGetProperty("interval", out JsonElement interval) ? Float(interval, path, at + ".interval") : 0f);
+        }
+        return bursts;
     }
 
     private Color ReadColor(JsonElement v, string path, string what)

@@ -5,7 +5,8 @@ namespace Engine.UI;
 /// <summary>
 /// Draws a sprite over its layout rectangle, tinted by <see cref="Graphic.Color"/>; without a sprite, a plain
 /// rectangle of that colour. <see cref="ImageType.Sliced"/> keeps the <see cref="Border"/> of the sprite at its
-/// pixel size so panels and buttons stay crisp when stretched.
+/// pixel size so panels and buttons stay crisp when stretched. A trimmed sprite (one from an atlas) is stretched as
+/// its whole picture would be: its visible pixels land where they were before trimming.
 /// </summary>
 public sealed class Image : MaskableGraphic
 {
@@ -13,7 +14,10 @@ public sealed class Image : MaskableGraphic
 
     public ImageType Type { get; set; } = ImageType.Simple;
 
-    /// <summary>Widths of the sliced border in sprite pixels: left, bottom, right, top (x, y, z, w).</summary>
+    /// <summary>
+    /// Widths of the sliced border in sprite pixels: left, bottom, right, top (x, y, z, w). Zero (the default) uses
+    /// the sprite's own <see cref="Engine.Sprite.Border"/>, such as an atlas frame's.
+    /// </summary>
     public Vector4 Border { get; set; }
 
     /// <summary>Sizes the rectangle to the sprite's size in pixels; does nothing without a sprite.</summary>
@@ -33,10 +37,10 @@ public sealed class Image : MaskableGraphic
             return;
         }
         RectF src = sprite.SourceTopDown;
-        Vector4 b = Border;
+        Vector4 b = Border == Vector4.Zero ? sprite.Border : Border;
         if (Type != ImageType.Sliced || b == Vector4.Zero)
         {
-            mesh.AddSprite(rect, sprite.Texture, src, Color);
+            mesh.AddSprite(sprite.VisibleRectIn(rect), sprite.Texture, src, Color);
             return;
         }
         AddSliced(mesh, rect, sprite, src, ClampBorder(b, src));

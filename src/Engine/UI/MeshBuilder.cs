@@ -30,6 +30,16 @@ public sealed class MeshBuilder
         Add(new MeshQuad { Kind = DrawKind.Sprite, Rect = rect, Texture = texture, Source = sourceTopDown, Color = color });
     }
 
+    /// <summary>
+    /// A sprite quad turned <paramref name="rotationDegrees"/> counter-clockwise about its centre, blended with
+    /// <paramref name="blend"/>. Particles use this: it is one draw item like any other sprite.
+    /// </summary>
+    public void AddSprite(RectF rect, Texture texture, RectF sourceTopDown, Color color, float rotationDegrees, DrawBlend blend)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        Add(new MeshQuad { Kind = DrawKind.Sprite, Rect = rect, Texture = texture, Source = sourceTopDown, Color = color, Rotation = rotationDegrees, Blend = blend });
+    }
+
     /// <summary>One line of text drawn from the top-left corner of <paramref name="rect"/>.</summary>
     public void AddText(RectF rect, string text, float fontSize, Color color)
     {

@@ -16,4 +16,9 @@ public struct MeshQuad
 
     public string? Text;
     public float FontSize;
+
+    /// <summary>Degrees a sprite quad turns about its centre, counter-clockwise (local y is up).</summary>
+    public float Rotation;
+
+    public DrawBlend Blend;
 }

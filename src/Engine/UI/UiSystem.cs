@@ -127,7 +127,8 @@ internal sealed class UiSystem
                     frame.AddRect(dest, c);
                     break;
                 case DrawKind.Sprite when q.Texture is not null:
-                    frame.AddSprite(dest, q.Texture, q.Source, c);
+                    // Local rotation is counter-clockwise with y up; on screen y grows downwards.
+                    frame.Add(new DrawItem { Kind = DrawKind.Sprite, Dest = dest, Texture = q.Texture, Source = q.Source, Color = c, Rotation = -q.Rotation, Blend = q.Blend });
                     break;
                 case DrawKind.Text when q.Text is not null && q.FontSize * textScale > 0:
                     Vector2 topLeft = UiLayout.WorldToScreen(Vector3.Transform(new Vector3(q.Rect.X, q.Rect.YMax, 0), m));

@@ -1,0 +1,11 @@
+namespace Engine;
+
+/// <summary>How a draw item's colour combines with what is already drawn.</summary>
+public enum DrawBlend
+{
+    /// <summary>Straight-alpha "over": <c>src * a + dst * (1 - a)</c>.</summary>
+    Normal,
+
+    /// <summary>Light adds up: <c>dst + src * a</c>, clamped to white; for glows, sparkles and fire.</summary>
+    Additive,
+}
