@@ -30,6 +30,12 @@ public struct DrawItem
 
     public string? Text;
     public float FontSize;
+
+    /// <summary>What the item draws with; null is <see cref="Engine.Material.DefaultUI"/>.</summary>
+    public Material? Material;
+
+    /// <summary>The <see cref="DrawList.Clips"/> region the item is cut to; 0 is not clipped.</summary>
+    public int Clip;
 }
 
 /// <summary>
@@ -39,6 +45,9 @@ public struct DrawItem
 public sealed class DrawList
 {
     private DrawItem[] _items = new DrawItem[64];
+
+    /// <summary>The mask regions the items' <see cref="DrawItem.Clip"/> refer to.</summary>
+    public ClipSet Clips { get; } = new();
 
     /// <summary>The colour the whole canvas is cleared to before the items are drawn.</summary>
     public Color ClearColor { get; set; } = Color.Black;
@@ -51,6 +60,7 @@ public sealed class DrawList
     {
         Array.Clear(_items, 0, Count);
         Count = 0;
+        Clips.Clear();
     }
 
     public void Add(in DrawItem item)
@@ -72,6 +82,7 @@ public sealed class DrawList
     {
         other.Clear();
         other.ClearColor = ClearColor;
+        Clips.CopyTo(other.Clips);
         foreach (ref readonly DrawItem item in Items)
             other.Add(item);
     }

@@ -17,5 +17,7 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<GroupOpacity>();
         ComponentRegistry.Register<SortingGroup>();
         ComponentRegistry.Register<SkeletonGraphic>();
+        ComponentRegistry.Register<RectMask>();
+        ComponentRegistry.Register<ImageMask>();
     }
 }
