@@ -139,6 +139,9 @@ public sealed class SoftwareRenderer : IGraphics
     {
         _px = pixels;
         _width = width;
+        _shader = new ShaderMath.ShaderParams { Alpha = 1f };
+        _plain = true;
+        _shaped = false;
     }
 
     private void SetClip(int x0, int y0, int x1, int y1)
