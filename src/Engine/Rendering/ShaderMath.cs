@@ -116,10 +116,11 @@ internal static class ShaderMath
                 c = new Vector4(c.X + (p.Color.X - c.X) * k, c.Y + (p.Color.Y - c.Y) * k, c.Z + (p.Color.Z - c.Z) * k, c.W);
                 break;
             }
-            case Effect.Glow when tex is not null && p.Size > 0:
+            case Effect.Glow when p.Size > 0:
             {
-                float ga = 0f;
-                for (int i = 0; i < GlowDirections; i++)
+                // Untextured items are solid, as the window's white texture is: the halo is full wherever they are.
+                float ga = tex is null ? 1f : 0f;
+                for (int i = 0; i < GlowDirections && tex is not null; i++)
                 {
                     float angle = i * (MathF.PI * 2f / GlowDirections);
                     float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
