@@ -90,7 +90,7 @@ public class DrawingTests : IClassFixture<RaylibWindowFixture>
     {
         using var host = new Host();
         DrawList frame = BuildTestScene(host);
-        // Shaded items are not all consecutive: prove the frame has them.
+        // The scene has regions that need the stencil, not only scissors.
         Assert.Contains(frame.Items.ToArray(), i => i.Clip != 0 && frame.Clips.Shapes(i.Clip).Length > 0);
 
         Texture window = _fixture.Run(w => w.RenderToTexture(frame, 180, 320, PixelFormat.Rgba32));
