@@ -24,6 +24,7 @@ public static class MicroBenchmarks
         typeof(ReactiveSendBenchmarks),
         typeof(TweenAdvanceBenchmarks),
         typeof(LaunchFrameBenchmarks),
+        typeof(MaskedFrameBenchmarks),
         typeof(NodeWalkBenchmarks),
     ];
 

@@ -12,6 +12,7 @@ public static class Targets
         ("send-reactive", new(0.5, ZeroBytes: false)),
         ("tweens-10k", new(2.0, ZeroBytes: true)),
         ("frame-launch", new(null, ZeroBytes: true)),
+        ("frame-masked", new(1.5, ZeroBytes: true)),
         ("nodes-10k", new(2.0, ZeroBytes: false)),
         ("startup", new(1.3, ZeroBytes: false)),
         ("idle-cpu", new(1.0, ZeroBytes: false)),

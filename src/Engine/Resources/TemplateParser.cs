@@ -416,7 +416,8 @@ internal sealed class TemplateParser
         }
         catch (ArgumentException e)
         {
-            throw new TemplateException(_file, path, $"{what}.shader: {e.Message}", e);
+            string message = e.ParamName is null ? e.Message : e.Message.Replace($" (Parameter '{e.ParamName}')", "", StringComparison.Ordinal);
+            throw new TemplateException(_file, path, $"{what}.shader: {message}", e);
         }
         if (v.TryGetProperty("blend", out JsonElement blend))
             material.Blend = (MaterialBlend)Convert(blend, typeof(MaterialBlend), path, $"{what}.blend")!;
