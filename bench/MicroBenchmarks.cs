@@ -25,6 +25,7 @@ public static class MicroBenchmarks
         typeof(EventAddBenchmarks),
         typeof(TweenAdvanceBenchmarks),
         typeof(LaunchFrameBenchmarks),
+        typeof(MaskedFrameBenchmarks),
         typeof(NodeWalkBenchmarks),
         typeof(ParticleUpdateBenchmarks),
     ];

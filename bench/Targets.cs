@@ -13,6 +13,7 @@ public static class Targets
         ("add-1k", new(1.5, ZeroBytes: false)),
         ("tweens-10k", new(2.0, ZeroBytes: true)),
         ("frame-launch", new(null, ZeroBytes: true)),
+        ("frame-masked", new(1.5, ZeroBytes: true)),
         ("nodes-10k", new(2.0, ZeroBytes: false)),
         ("particles-10k", new(2.0, ZeroBytes: true)),
         ("startup", new(1.3, ZeroBytes: false)),

@@ -34,9 +34,11 @@ public sealed unsafe class RaylibWindow : IWindow
     private readonly int _thread;
     private readonly GlyphFont _font;
     private readonly TextureCache _textures = new();
+    private readonly ShaderCache _shaders = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly DrawList _shown = new();
     private int[] _shownVersions = new int[64];
+    private int[] _shownMaterialVersions = new int[64];
     private bool _hasShown;
     private bool _needsRedraw = true;
     private long _nextTick;
@@ -51,6 +53,17 @@ public sealed unsafe class RaylibWindow : IWindow
     private uint _fboTexture;
     private int _fboWidth;
     private int _fboHeight;
+    private uint _fboStencil;
+
+    // The draw in progress (see DrawItems): where the canvas lies, the target's height for GL's bottom-up scissor,
+    // the scissor outside any mask, and whether the target has a stencil buffer for shaped masks. The window's own
+    // buffer is asked for one by the window library's defaults; were it to have none, GL passes every stencil test
+    // and shaped masks cut to their bounding rectangles.
+    private float _ox, _oy, _sx, _sy;
+    private int _targetHeight;
+    private bool _baseScissor;
+    private int _baseX, _baseY, _baseW, _baseH;
+    private bool _stencil;
 
     /// <summary>Opens a window sized to fit the monitor at the canvas's portrait ratio.</summary>
     public RaylibWindow() : this(0, 0)
@@ -183,6 +196,9 @@ public sealed unsafe class RaylibWindow : IWindow
         Engine.Color clear = frame.ClearColor;
         Raylib.ClearBackground(ToRl(new Engine.Color(clear.R * clear.A, clear.G * clear.A, clear.B * clear.A, clear.A)));
         BeginStraightAlpha();
+        _targetHeight = height;
+        _baseScissor = false;
+        _stencil = _fboStencil != 0;
         DrawItems(frame, 0, 0, width / (float)Display.DesignWidth, height / (float)Display.DesignHeight);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
@@ -262,6 +278,7 @@ public sealed unsafe class RaylibWindow : IWindow
         CheckThread();
         _disposed = true;
         ReleaseOffscreenTarget();
+        _shaders.Dispose();
         _textures.Dispose();
         _font.Dispose();
         Raylib.CloseWindow();
@@ -300,7 +317,7 @@ public sealed unsafe class RaylibWindow : IWindow
 
     private bool SameAsShown(DrawList frame)
     {
-        if (frame.Count != _shown.Count || frame.ClearColor != _shown.ClearColor)
+        if (frame.Count != _shown.Count || frame.ClearColor != _shown.ClearColor || !frame.Clips.SameAs(_shown.Clips))
             return false;
         ReadOnlySpan<DrawItem> a = frame.Items, b = _shown.Items;
         for (int i = 0; i < a.Length; i++)
@@ -308,7 +325,10 @@ public sealed unsafe class RaylibWindow : IWindow
             ref readonly DrawItem x = ref a[i];
             ref readonly DrawItem y = ref b[i];
             if (x.Kind != y.Kind || x.Dest != y.Dest || x.Color != y.Color || x.FontSize != y.FontSize || x.Rotation != y.Rotation || x.Blend != y.Blend
-                || !ReferenceEquals(x.Texture, y.Texture) || x.Source != y.Source || !string.Equals(x.Text, y.Text, StringComparison.Ordinal))
+                || !ReferenceEquals(x.Texture, y.Texture) || x.Source != y.Source || !string.Equals(x.Text, y.Text, StringComparison.Ordinal)
+                || !ReferenceEquals(x.Material, y.Material) || x.Clip != y.Clip)
+                return false;
+            if (x.Material is not null && x.Material.Version != _shownMaterialVersions[i])
                 return false;
             if (x.Texture is not null && (x.Texture.Version != _shownVersions[i] || x.Texture.IsDestroyed))
                 return false;
@@ -320,10 +340,16 @@ public sealed unsafe class RaylibWindow : IWindow
     {
         frame.CopyTo(_shown);
         if (_shownVersions.Length < frame.Count)
+        {
             _shownVersions = new int[Math.Max(frame.Count, _shownVersions.Length * 2)];
+            _shownMaterialVersions = new int[_shownVersions.Length];
+        }
         ReadOnlySpan<DrawItem> items = frame.Items;
         for (int i = 0; i < items.Length; i++)
+        {
             _shownVersions[i] = items[i].Texture?.Version ?? 0;
+            _shownMaterialVersions[i] = items[i].Material?.Version ?? 0;
+        }
         _hasShown = true;
     }
 
@@ -336,6 +362,10 @@ public sealed unsafe class RaylibWindow : IWindow
         BeginStraightAlpha();
         Raylib.DrawRectangle(_box.X, _box.Y, _box.Width, _box.Height, ToRl(_shown.ClearColor));
         Raylib.BeginScissorMode(_box.X, _box.Y, _box.Width, _box.Height);
+        _stencil = true;
+        _targetHeight = _box.ScreenHeight;
+        _baseScissor = true;
+        (_baseX, _baseY, _baseW, _baseH) = (_box.X, _box.Y, _box.Width, _box.Height);
         DrawItems(_shown, _box.X, _box.Y, _box.ScaleX, _box.ScaleY);
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
@@ -357,32 +387,42 @@ public sealed unsafe class RaylibWindow : IWindow
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Additive sprites: colour as <c>dst + src * a</c>, alpha as in <see cref="BeginStraightAlpha"/>.</summary>
-    private static void BeginAdditive()
-    {
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-    }
-
+    /// <summary>
+    /// Draws the items in order. State changes only where an item's material (or its values) or mask region differs
+    /// from the previous item's, so items of one texture and material stay in one batch of the binding.
+    /// </summary>
     private void DrawItems(DrawList frame, float ox, float oy, float sx, float sy)
     {
-        // The blend mode changes only where an item's differs from the one before: each change ends a batch.
-        Engine.DrawBlend blend = Engine.DrawBlend.Normal;
+        (_ox, _oy, _sx, _sy) = (ox, oy, sx, sy);
+        ClipSet clips = frame.Clips;
+        Material? current = null;
+        int currentVersion = 0;
+        int currentClip = 0;
+        bool currentAdditive = false;
         foreach (ref readonly DrawItem item in frame.Items)
         {
-            Engine.DrawBlend wanted = item.Kind == DrawKind.Sprite ? item.Blend : Engine.DrawBlend.Normal;
-            if (wanted != blend)
-            {
-                Raylib.EndBlendMode();
-                if (wanted == Engine.DrawBlend.Additive)
-                    BeginAdditive();
-                else
-                    BeginStraightAlpha();
-                blend = wanted;
-            }
             RectF d = item.Dest;
             if (!float.IsFinite(d.X) || !float.IsFinite(d.Y) || !float.IsFinite(d.Width) || !float.IsFinite(d.Height))
                 continue;
+            int clip = (uint)item.Clip < (uint)clips.Count ? item.Clip : 0;
+            if (clip != currentClip)
+            {
+                UseClip(clips, clip);
+                currentClip = clip;
+                current = null; // cutting a mask into the stencil changed the shader
+            }
+            Material material = item.Material ?? Material.DefaultUI;
+            // An additive sprite (particles) adds its light whatever its material's own blend mode.
+            bool additive = item.Kind == DrawKind.Sprite && item.Blend == Engine.DrawBlend.Additive;
+            if (current is null || !ReferenceEquals(material, current) || material.Version != currentVersion || additive != currentAdditive)
+            {
+                UseMaterial(material);
+                if (additive)
+                    SetBlend(MaterialBlend.Additive);
+                current = material;
+                currentVersion = material.Version;
+                currentAdditive = additive;
+            }
             switch (item.Kind)
             {
                 case DrawKind.Rect:
@@ -398,11 +438,156 @@ public sealed unsafe class RaylibWindow : IWindow
                     break;
             }
         }
-        if (blend != Engine.DrawBlend.Normal)
+        if (currentClip != 0)
+            UseClip(clips, 0);
+        if (current is not null && (!ReferenceEquals(current, Material.DefaultUI) || currentAdditive))
+            UseMaterial(Material.DefaultUI);
+    }
+
+    /// <summary>Binds the shader and blend mode of <paramref name="material"/>, with its values; a shader that cannot be used draws as the default.</summary>
+    private void UseMaterial(Material material)
+    {
+        Rlgl.DrawRenderBatchActive();
+        ShaderCache.Entry? entry = ReferenceEquals(material, Material.DefaultUI) ? null : _shaders.Get(material);
+        if (entry is null)
         {
-            Raylib.EndBlendMode();
-            BeginStraightAlpha();
+            Raylib.EndShaderMode();
+            SetBlend(MaterialBlend.Normal);
+            return;
         }
+        Raylib.BeginShaderMode(entry.Shader);
+        int code = material.Blend switch
+        {
+            MaterialBlend.Multiply => ShaderSources.BlendMultiply,
+            MaterialBlend.Premultiplied => ShaderSources.BlendPremultiplied,
+            _ => 0,
+        };
+        ShaderCache.Apply(entry, material, code);
+        SetBlend(material.Blend);
+    }
+
+    private static void SetBlend(MaterialBlend mode)
+    {
+        switch (mode)
+        {
+            case MaterialBlend.Additive:
+                Rlgl.SetBlendFactorsSeparate(Gl.SrcAlpha, Gl.One, Gl.Zero, Gl.One, Gl.FuncAdd, Gl.FuncAdd);
+                break;
+            case MaterialBlend.Multiply:
+                Rlgl.SetBlendFactorsSeparate(Gl.Zero, Gl.SrcColor, Gl.Zero, Gl.One, Gl.FuncAdd, Gl.FuncAdd);
+                break;
+            case MaterialBlend.Premultiplied:
+                Rlgl.SetBlendFactorsSeparate(Gl.One, Gl.OneMinusSrcAlpha, Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd, Gl.FuncAdd);
+                break;
+            default:
+                Rlgl.SetBlendFactorsSeparate(Gl.SrcAlpha, Gl.OneMinusSrcAlpha, Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd, Gl.FuncAdd);
+                break;
+        }
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>
+    /// Cuts what follows to mask region <paramref name="region"/>: a scissor for its rectangle, and for rotated and
+    /// image masks the stencil buffer, into which each shape adds one where the previous ones passed, so only pixels
+    /// inside all of them reach the count that is drawn.
+    /// </summary>
+    private void UseClip(ClipSet clips, int region)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (region == 0)
+        {
+            if (_baseScissor)
+                Rlgl.Scissor(_baseX, _targetHeight - _baseY - _baseH, _baseW, _baseH);
+            else
+                Rlgl.DisableScissorTest();
+            Gl.Disable(Gl.StencilTest);
+            return;
+        }
+        RectF b = clips.Bounds(region);
+        int x0 = PixelEdge(_ox + b.X * _sx), x1 = PixelEdge(_ox + b.XMax * _sx);
+        int y0 = PixelEdge(_oy + b.Y * _sy), y1 = PixelEdge(_oy + b.YMax * _sy);
+        if (_baseScissor)
+        {
+            x0 = Math.Max(x0, _baseX);
+            y0 = Math.Max(y0, _baseY);
+            x1 = Math.Min(x1, _baseX + _baseW);
+            y1 = Math.Min(y1, _baseY + _baseH);
+        }
+        x1 = Math.Max(x0, x1);
+        y1 = Math.Max(y0, y1);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, _targetHeight - y1, x1 - x0, y1 - y0);
+
+        ReadOnlySpan<ClipShape> shapes = clips.Shapes(region);
+        if (shapes.Length == 0)
+        {
+            Gl.Disable(Gl.StencilTest);
+            return;
+        }
+        if (!_stencil)
+        {
+            Gl.Disable(Gl.StencilTest);
+            return;
+        }
+        Gl.Enable(Gl.StencilTest);
+        Gl.StencilMask(0xFF);
+        Gl.ClearStencil(0);
+        Gl.Clear(Gl.StencilBufferBit); // within the scissor: the only pixels this region can draw
+        Gl.ColorMask(0, 0, 0, 0);
+        Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Incr);
+        Rlgl.DisableBackfaceCulling(); // mirrored masks wind the other way
+        for (int k = 0; k < shapes.Length; k++)
+        {
+            Gl.StencilFunc(Gl.Equal, k, 0xFF);
+            DrawShape(shapes[k]);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Gl.ColorMask(1, 1, 1, 1);
+        Gl.StencilFunc(Gl.Equal, shapes.Length, 0xFF);
+        Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Keep);
+    }
+
+    private static int PixelEdge(float v) => (int)Math.Clamp(MathF.Ceiling(v - 0.5f), -MaxRenderSide, 2 * MaxRenderSide);
+
+    /// <summary>One mask shape as a quad: plain for a rotated rectangle, alpha-cut through its texture for an image mask.</summary>
+    private void DrawShape(in ClipShape shape)
+    {
+        uint texture = Rlgl.GetTextureIdDefault();
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        bool cut = false;
+        if (shape.Texture is { } tex && EngineObject.IsAlive(tex) && _textures.TryGet(tex, FramesDrawn, out Texture2D gpu))
+        {
+            texture = gpu.Id;
+            u0 = shape.Source.X / tex.Width;
+            v0 = shape.Source.Y / tex.Height;
+            u1 = shape.Source.XMax / tex.Width;
+            v1 = shape.Source.YMax / tex.Height;
+            Raylib.BeginShaderMode(_shaders.MaskCut(shape.AlphaThreshold));
+            cut = true;
+        }
+        else
+        {
+            Raylib.EndShaderMode();
+        }
+        Vector2 o = new(_ox + shape.Origin.X * _sx, _oy + shape.Origin.Y * _sy);
+        Vector2 ax = new(shape.AxisX.X * _sx, shape.AxisX.Y * _sy);
+        Vector2 ay = new(shape.AxisY.X * _sx, shape.AxisY.Y * _sy);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(7); // quads
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(o.X, o.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(o.X + ay.X, o.Y + ay.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(o.X + ax.X + ay.X, o.Y + ax.Y + ay.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(o.X + ax.X, o.Y + ax.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (cut)
+            Raylib.EndShaderMode();
     }
 
     private void DrawSprite(in DrawItem item, float ox, float oy, float sx, float sy)
@@ -467,6 +652,18 @@ public sealed unsafe class RaylibWindow : IWindow
             _fboTexture = Rlgl.LoadTexture(null, width, height, RlPixelFormat.UncompressedR8G8B8A8, 1);
             if (_fboTexture != 0)
                 Rlgl.FramebufferAttach(_fbo, _fboTexture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (_fboTexture != 0)
+            {
+                // Depth and stencil in one buffer: masks need the stencil (the UI draws no depth).
+                uint rb;
+                Gl.GenRenderbuffers(1, &rb);
+                Gl.BindRenderbuffer(Gl.Renderbuffer, rb);
+                Gl.RenderbufferStorage(Gl.Renderbuffer, Gl.Depth24Stencil8, width, height);
+                Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
+                Gl.BindFramebuffer(Gl.Framebuffer, _fbo);
+                Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.DepthStencilAttachment, Gl.Renderbuffer, rb);
+                _fboStencil = rb;
+            }
             bool complete = _fboTexture != 0 && Rlgl.FramebufferComplete(_fbo);
             Rlgl.DisableFramebuffer();
             _fboWidth = width;
@@ -490,6 +687,12 @@ public sealed unsafe class RaylibWindow : IWindow
             Rlgl.UnloadFramebuffer(_fbo);
         if (_fboTexture != 0)
             Rlgl.UnloadTexture(_fboTexture);
+        if (_fboStencil != 0)
+        {
+            uint rb = _fboStencil;
+            Gl.DeleteRenderbuffers(1, &rb);
+        }
+        _fboStencil = 0;
         _fbo = 0;
         _fboTexture = 0;
         _fboWidth = _fboHeight = 0;

@@ -11,6 +11,10 @@ namespace Engine;
 /// </summary>
 public sealed class Camera : Component
 {
+    // Draws camera renders when the world has no graphics; one per thread, as tests run worlds on several.
+    [ThreadStatic]
+    private static SoftwareRenderer? s_headless;
+
     /// <summary>Lower depths draw first (further back).</summary>
     public float Depth { get; set; }
 
@@ -65,9 +69,9 @@ public sealed class Camera : Component
     /// <summary>
     /// Draws this camera alone, now: its clear and the canvases bound to it (no overlay canvases). With a
     /// <see cref="Target"/> the picture lands in the target's <see cref="RenderTarget.ColorTexture"/>, through the
-    /// world's <see cref="World.Graphics"/> or, when there is none, a built-in software fill that draws rectangles
-    /// and sprites but no text. Without a target the picture is presented to the screen when there is graphics,
-    /// and only built otherwise.
+    /// world's <see cref="World.Graphics"/> or, when there is none, the <see cref="SoftwareRenderer"/>, which draws
+    /// everything the window does (text as boxes). Without a target the picture is presented to the screen when there
+    /// is graphics, and only built otherwise.
     /// </summary>
     public void Render()
     {
@@ -75,7 +79,7 @@ public sealed class Camera : Component
             throw new InvalidOperationException("Render called on a destroyed camera.");
         World world = Node.World;
         IGraphics? graphics = world.Graphics;
-        ITextMetrics text = graphics?.Text ?? FallbackTextMetrics.Instance;
+        ITextMetrics text = graphics?.Text ?? ApproximateTextMetrics.Instance;
         DrawList frame = world.Ui.BuildCameraFrame(this, text);
         RenderTarget? target = IsAlive(Target) ? Target : null;
         if (target is null)
@@ -83,12 +87,7 @@ public sealed class Camera : Component
             graphics?.Present(frame);
             return;
         }
-        if (graphics is null)
-        {
-            FlatRasterizer.Render(frame, target.ColorTexture);
-            return;
-        }
-        Texture drawn = graphics.RenderToTexture(frame, target.Width, target.Height, PixelFormat.Rgba32);
+        Texture drawn = (graphics ?? (s_headless ??= new SoftwareRenderer())).RenderToTexture(frame, target.Width, target.Height, PixelFormat.Rgba32);
         if (drawn.Width != target.Width || drawn.Height != target.Height || drawn.Format != PixelFormat.Rgba32)
             throw new InvalidOperationException($"The graphics returned a {drawn.Width} x {drawn.Height} {drawn.Format} picture for a {target.Width} x {target.Height} render target.");
         Buffer.BlockCopy(drawn.Pixels, 0, target.ColorTexture.Pixels, 0, drawn.Pixels.Length);

@@ -39,6 +39,11 @@ public struct DrawItem
 
     /// <summary>How the item's colour combines with what is drawn under it.</summary>
     public DrawBlend Blend;
+    /// <summary>What the item draws with; null is <see cref="Engine.Material.DefaultUI"/>.</summary>
+    public Material? Material;
+
+    /// <summary>The <see cref="DrawList.Clips"/> region the item is cut to; 0 is not clipped.</summary>
+    public int Clip;
 }
 
 /// <summary>
@@ -48,6 +53,9 @@ public struct DrawItem
 public sealed class DrawList
 {
     private DrawItem[] _items = new DrawItem[64];
+
+    /// <summary>The mask regions the items' <see cref="DrawItem.Clip"/> refer to.</summary>
+    public ClipSet Clips { get; } = new();
 
     /// <summary>The colour the whole canvas is cleared to before the items are drawn.</summary>
     public Color ClearColor { get; set; } = Color.Black;
@@ -60,6 +68,7 @@ public sealed class DrawList
     {
         Array.Clear(_items, 0, Count);
         Count = 0;
+        Clips.Clear();
     }
 
     public void Add(in DrawItem item)
@@ -81,6 +90,7 @@ public sealed class DrawList
     {
         other.Clear();
         other.ClearColor = ClearColor;
+        Clips.CopyTo(other.Clips);
         foreach (ref readonly DrawItem item in Items)
             other.Add(item);
     }

@@ -1,15 +1,20 @@
+using System.Numerics;
 using System.Text;
 
 namespace Engine;
 
 /// <summary>
-/// A small CPU rasteriser for the headless host and for tests: no window, no GPU, the same results on every machine.
-/// Rect items are filled; Sprite items sample their texture (bilinear or nearest, see <see cref="BilinearFiltering"/>),
-/// are tinted and alpha-blended; Text items are drawn as one filled box per visible (non-space) character, laid out
-/// with <see cref="ApproximateTextMetrics"/>, so a test can see where text is without depending on a font.
-/// A pixel is covered when its centre lies inside the destination rectangle (no anti-aliasing).
-/// Blending is straight-alpha "over": on an opaque target it is the usual <c>src * a + dst * (1 - a)</c>; sprites
-/// with <see cref="DrawBlend.Additive"/> add <c>src * a</c> instead, and sprites with a rotation turn about their centre.
+/// The engine's CPU renderer, for the headless host, for camera renders without a window, and for tests: no window,
+/// no GPU, the same results on every machine. Rect items are filled; Sprite items sample their texture (bilinear or
+/// nearest, see <see cref="BilinearFiltering"/>) and are tinted; Text items are drawn as one filled box per visible
+/// (non-space) character, laid out with <see cref="ApproximateTextMetrics"/>, so a test can see where text is
+/// without depending on a font. Every item is cut to its mask region (<see cref="DrawList.Clips"/>) and drawn with
+/// its material: the built-in shaders and blend modes use the same formulas as the window (shader files, which only
+/// the window can run, draw as <see cref="Shaders.Default"/>). A pixel is covered when its centre lies inside the
+/// destination rectangle (no anti-aliasing). Normal blending is straight-alpha "over": on an opaque target it is the
+/// usual <c>src * a + dst * (1 - a)</c>.
+/// Sprites with <see cref="DrawBlend.Additive"/> add their light whatever their material's blend mode, and sprites
+/// with a rotation turn about their centre.
 /// </summary>
 public sealed class SoftwareRenderer : IGraphics
 {
@@ -28,7 +33,14 @@ public sealed class SoftwareRenderer : IGraphics
     private byte[] _px = [];
     private int _width;
     private int _clipX0, _clipY0, _clipX1, _clipY1;
-    private bool _additive;
+
+    // The item being drawn: its material resolved, whether it is the plain default, and its mask region.
+    private ShaderMath.ShaderParams _shader;
+    private bool _plain;
+    private ClipSet? _clips;
+    private int _region;
+    private bool _shaped;
+    private float _ox, _oy, _sx = 1, _sy = 1;
 
     public SoftwareRenderer(int screenWidth = Display.DesignWidth, int screenHeight = Display.DesignHeight) =>
         SetScreenSize(screenWidth, screenHeight);
@@ -129,6 +141,9 @@ public sealed class SoftwareRenderer : IGraphics
     {
         _px = pixels;
         _width = width;
+        _shader = new ShaderMath.ShaderParams { Alpha = 1f };
+        _plain = true;
+        _shaped = false;
     }
 
     private void SetClip(int x0, int y0, int x1, int y1)
@@ -154,10 +169,47 @@ public sealed class SoftwareRenderer : IGraphics
 
     private void DrawItems(DrawList frame, float ox, float oy, float sx, float sy)
     {
+        int baseX0 = _clipX0, baseY0 = _clipY0, baseX1 = _clipX1, baseY1 = _clipY1;
+        _clips = frame.Clips;
+        _ox = ox;
+        _oy = oy;
+        _sx = sx;
+        _sy = sy;
+        Material? resolvedFor = null;
+        int resolvedVersion = -1;
         foreach (ref readonly DrawItem item in frame.Items)
         {
             if (!IsFinite(item.Dest))
                 continue;
+            Material? material = item.Material;
+            if (material is null || ReferenceEquals(material, Material.DefaultUI))
+            {
+                _shader = default;
+                _shader.Alpha = 1f;
+                _plain = true;
+                resolvedFor = null;
+            }
+            else if (!ReferenceEquals(material, resolvedFor) || material.Version != resolvedVersion)
+            {
+                _shader = ShaderMath.Resolve(material);
+                _plain = _shader.Effect == ShaderMath.Effect.Default && _shader.Blend == MaterialBlend.Normal && _shader.Alpha >= 1f;
+                resolvedFor = material;
+                resolvedVersion = material.Version;
+            }
+            int clip = (uint)item.Clip < (uint)_clips.Count ? item.Clip : 0;
+            _region = clip;
+            _shaped = clip != 0 && _clips.Shapes(clip).Length > 0;
+            if (clip != 0)
+            {
+                RectF b = _clips.Bounds(clip);
+                var (cx0, cx1) = Span(ox + b.X * sx, ox + b.XMax * sx, baseX0, baseX1);
+                var (cy0, cy1) = Span(oy + b.Y * sy, oy + b.YMax * sy, baseY0, baseY1);
+                SetClip(cx0, cy0, cx1, cy1);
+            }
+            else
+            {
+                SetClip(baseX0, baseY0, baseX1, baseY1);
+            }
             switch (item.Kind)
             {
                 case DrawKind.Rect:
@@ -166,12 +218,19 @@ public sealed class SoftwareRenderer : IGraphics
                 case DrawKind.Sprite:
                     if (EngineObject.IsAlive(item.Texture) && IsFinite(item.Source) && item.Source.Width != 0 && item.Source.Height != 0)
                     {
-                        _additive = item.Blend == DrawBlend.Additive;
+                        ShaderMath.ShaderParams shader = _shader;
+                        bool plain = _plain;
+                        if (item.Blend == DrawBlend.Additive)
+                        {
+                            _shader.Blend = MaterialBlend.Additive;
+                            _plain = false;
+                        }
                         if (item.Rotation != 0 && float.IsFinite(item.Rotation))
                             DrawTurnedSprite(item, ox, oy, sx, sy);
                         else
                             DrawSprite(item, ox, oy, sx, sy);
-                        _additive = false;
+                        _shader = shader;
+                        _plain = plain;
                     }
                     break;
                 case DrawKind.Text:
@@ -180,6 +239,8 @@ public sealed class SoftwareRenderer : IGraphics
                     break;
             }
         }
+        SetClip(baseX0, baseY0, baseX1, baseY1);
+        _clips = null;
     }
 
     private static bool IsFinite(RectF r) =>
@@ -194,17 +255,29 @@ public sealed class SoftwareRenderer : IGraphics
         return (first, end);
     }
 
+    /// <summary>Whether the masks of the item being drawn keep target pixel (x, y).</summary>
+    private bool Kept(int x, int y) =>
+        !_shaped || _clips!.Contains(_region, new Vector2((x + 0.5f - _ox) / _sx, (y + 0.5f - _oy) / _sy));
+
     private void FillRect(RectF dest, float ox, float oy, float sx, float sy, Color c)
     {
         if (c.A <= 0f)
             return;
         var (x0, x1) = Span(ox + dest.X * sx, ox + dest.XMax * sx, _clipX0, _clipX1);
         var (y0, y1) = Span(oy + dest.Y * sy, oy + dest.YMax * sy, _clipY0, _clipY1);
+        var tint = new Vector4(c.R, c.G, c.B, c.A);
+        Vector4 shaded = ShaderMath.Shade(_shader, null, false, 0, 0, tint);
+        bool plain = _plain && !_shaped;
         for (int y = y0; y < y1; y++)
         {
             int i = (y * _width + x0) * 4;
             for (int x = x0; x < x1; x++, i += 4)
-                Blend(i, c.R, c.G, c.B, c.A);
+            {
+                if (plain)
+                    Blend(i, c.R, c.G, c.B, c.A);
+                else if (Kept(x, y))
+                    ShaderMath.Blend(_px, i, shaded, _shader.Blend);
+            }
         }
     }
 
@@ -219,6 +292,8 @@ public sealed class SoftwareRenderer : IGraphics
             return;
         var (x0, x1) = Span(left, right, _clipX0, _clipX1);
         var (y0, y1) = Span(top, bottom, _clipY0, _clipY1);
+        var tintV = new Vector4(tint.R, tint.G, tint.B, tint.A);
+        bool plain = _plain && !_shaped;
         for (int y = y0; y < y1; y++)
         {
             float v = src.Y + (y + 0.5f - top) / (bottom - top) * src.Height;
@@ -226,8 +301,15 @@ public sealed class SoftwareRenderer : IGraphics
             for (int x = x0; x < x1; x++, i += 4)
             {
                 float u = src.X + (x + 0.5f - left) / (right - left) * src.Width;
-                Sample(tex, u, v, out float r, out float g, out float b, out float a);
-                Blend(i, r * tint.R, g * tint.G, b * tint.B, a * tint.A);
+                if (plain)
+                {
+                    Vector4 s = ShaderMath.Sample(tex, BilinearFiltering, u, v);
+                    Blend(i, s.X * tint.R, s.Y * tint.G, s.Z * tint.B, s.W * tint.A);
+                }
+                else if (Kept(x, y))
+                {
+                    ShaderMath.Blend(_px, i, ShaderMath.Shade(_shader, tex, BilinearFiltering, u, v, tintV), _shader.Blend);
+                }
             }
         }
     }
@@ -247,6 +329,7 @@ public sealed class SoftwareRenderer : IGraphics
         float reachX = (MathF.Abs(w * cos) + MathF.Abs(h * sin)) * 0.5f, reachY = (MathF.Abs(w * sin) + MathF.Abs(h * cos)) * 0.5f;
         var (x0, x1) = Span(cx - reachX, cx + reachX, _clipX0, _clipX1);
         var (y0, y1) = Span(cy - reachY, cy + reachY, _clipY0, _clipY1);
+        var tintV = new Vector4(tint.R, tint.G, tint.B, tint.A);
         for (int y = y0; y < y1; y++)
         {
             float py = y + 0.5f - cy;
@@ -257,49 +340,11 @@ public sealed class SoftwareRenderer : IGraphics
                 // Screen y grows downwards, so a clockwise turn on screen is the usual rotation matrix; undo it.
                 float lx = px * cos + py * sin, ly = -px * sin + py * cos;
                 float fu = lx / w + 0.5f, fv = ly / h + 0.5f;
-                if (fu < 0 || fu >= 1 || fv < 0 || fv >= 1)
+                if (fu < 0 || fu >= 1 || fv < 0 || fv >= 1 || !Kept(x, y))
                     continue;
-                Sample(tex, src.X + fu * src.Width, src.Y + fv * src.Height, out float r, out float g, out float b, out float a);
-                Blend(i, r * tint.R, g * tint.G, b * tint.B, a * tint.A);
+                ShaderMath.Blend(_px, i, ShaderMath.Shade(_shader, tex, BilinearFiltering, src.X + fu * src.Width, src.Y + fv * src.Height, tintV), _shader.Blend);
             }
         }
-    }
-
-    /// <summary>Samples a texture at texel coordinates (y from the top row), clamped to its edges.</summary>
-    private void Sample(Texture tex, float u, float v, out float r, out float g, out float b, out float a)
-    {
-        if (!BilinearFiltering)
-        {
-            Fetch(tex, Math.Clamp((int)MathF.Floor(u), 0, tex.Width - 1), Math.Clamp((int)MathF.Floor(v), 0, tex.Height - 1), out r, out g, out b, out a);
-            return;
-        }
-        float fu = u - 0.5f, fv = v - 0.5f;
-        int xa = (int)MathF.Floor(fu), ya = (int)MathF.Floor(fv);
-        float tx = fu - xa, ty = fv - ya;
-        int xb = Math.Clamp(xa + 1, 0, tex.Width - 1), yb = Math.Clamp(ya + 1, 0, tex.Height - 1);
-        xa = Math.Clamp(xa, 0, tex.Width - 1);
-        ya = Math.Clamp(ya, 0, tex.Height - 1);
-        Fetch(tex, xa, ya, out float r00, out float g00, out float b00, out float a00);
-        Fetch(tex, xb, ya, out float r10, out float g10, out float b10, out float a10);
-        Fetch(tex, xa, yb, out float r01, out float g01, out float b01, out float a01);
-        Fetch(tex, xb, yb, out float r11, out float g11, out float b11, out float a11);
-        float w00 = (1 - tx) * (1 - ty), w10 = tx * (1 - ty), w01 = (1 - tx) * ty, w11 = tx * ty;
-        r = r00 * w00 + r10 * w10 + r01 * w01 + r11 * w11;
-        g = g00 * w00 + g10 * w10 + g01 * w01 + g11 * w11;
-        b = b00 * w00 + b10 * w10 + b01 * w01 + b11 * w11;
-        a = a00 * w00 + a10 * w10 + a01 * w01 + a11 * w11;
-    }
-
-    private static void Fetch(Texture tex, int x, int yTop, out float r, out float g, out float b, out float a)
-    {
-        byte[] p = tex.Pixels;
-        int bpp = tex.BytesPerPixel;
-        int i = (yTop * tex.Width + x) * bpp;
-        const float k = 1f / 255f;
-        r = p[i] * k;
-        g = p[i + 1] * k;
-        b = p[i + 2] * k;
-        a = bpp == 4 ? p[i + 3] * k : 1f;
     }
 
     private void DrawTextBoxes(in DrawItem item, float ox, float oy, float sx, float sy)
@@ -324,15 +369,6 @@ public sealed class SoftwareRenderer : IGraphics
         byte[] px = _px;
         if (a <= 0f)
             return;
-        if (_additive)
-        {
-            const float k = 1f / 255f;
-            px[i] = ToByte(px[i] * k + r * a);
-            px[i + 1] = ToByte(px[i + 1] * k + g * a);
-            px[i + 2] = ToByte(px[i + 2] * k + b * a);
-            px[i + 3] = ToByte(px[i + 3] * k + a * (1f - px[i + 3] * k));
-            return;
-        }
         if (a < 1f)
         {
             const float k = 1f / 255f;

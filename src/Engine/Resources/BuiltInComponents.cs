@@ -21,5 +21,7 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<SkeletonGraphic>();
         ComponentRegistry.Register<FrameAnimation>();
         ComponentRegistry.Register<ParticleEmitter>();
+        ComponentRegistry.Register<RectMask>();
+        ComponentRegistry.Register<ImageMask>();
     }
 }

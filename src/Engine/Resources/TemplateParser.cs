@@ -309,8 +309,10 @@ internal sealed class TemplateParser
         }
         if (t == typeof(Material))
         {
+            if (v.ValueKind == JsonValueKind.Object)
+                return ReadMaterial(v, path, what);
             if (v.ValueKind != JsonValueKind.String)
-                throw Wrong(path, what, "a material name text", v);
+                throw Wrong(path, what, "a material name text or an object {\"name\", \"shader\", \"blend\", \"floats\", \"ints\", \"colors\", \"vectors\"}", v);
             string name = v.GetString()!;
             return name == Material.DefaultUIName ? Material.DefaultUI : new Material(name);
         }
@@ -456,6 +458,55 @@ internal sealed class TemplateParser
                 b.TryGetProperty("interval", out JsonElement interval) ? Float(interval, path, at + ".interval") : 0f);
         }
         return bursts;
+    }
+
+    private static readonly string[] MaterialKeys = ["name", "shader", "blend", "floats", "ints", "colors", "vectors"];
+
+    /// <summary>
+    /// A material written out: <c>{"name": "Reel blur", "shader": "UI/MotionBlur", "blend": "Normal",
+    /// "floats": {"_strength": 24}, "colors": {"_color": "#ffd95a"}, "vectors": {"_direction": [0, 1, 0, 0]}}</c>.
+    /// Every graphic made from this file's node shares the one material.
+    /// </summary>
+    private Material ReadMaterial(JsonElement v, string path, string what)
+    {
+        foreach (JsonProperty p in v.EnumerateObject())
+        {
+            if (Array.IndexOf(MaterialKeys, p.Name) < 0)
+                throw new TemplateException(_file, path, $"{what}: '{p.Name}' is not a key of a material (keys: {string.Join(", ", MaterialKeys)}).");
+        }
+        string name = v.TryGetProperty("name", out JsonElement n) ? (string)Convert(n, typeof(string), path, $"{what}.name")! : "Material";
+        string shader = v.TryGetProperty("shader", out JsonElement sh) ? (string)Convert(sh, typeof(string), path, $"{what}.shader")! : Shaders.Default;
+        Material material;
+        try
+        {
+            material = new Material(name, shader);
+        }
+        catch (ArgumentException e)
+        {
+            string message = e.ParamName is null ? e.Message : e.Message.Replace($" (Parameter '{e.ParamName}')", "", StringComparison.Ordinal);
+            throw new TemplateException(_file, path, $"{what}.shader: {message}", e);
+        }
+        if (v.TryGetProperty("blend", out JsonElement blend))
+            material.Blend = (MaterialBlend)Convert(blend, typeof(MaterialBlend), path, $"{what}.blend")!;
+        ReadProperties(v, "floats", path, what, (key, e, w) => material.SetFloat(key, Float(e, path, w)));
+        ReadProperties(v, "ints", path, what, (key, e, w) => material.SetInt(key, Int(e, path, w)));
+        ReadProperties(v, "colors", path, what, (key, e, w) => material.SetColor(key, ReadColor(e, path, w)));
+        ReadProperties(v, "vectors", path, what, (key, e, w) =>
+        {
+            float[] f = e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 2 ? Floats(e, 2, path, w) : Floats(e, 4, path, w);
+            material.SetVector(key, new Vector4(f[0], f[1], f.Length > 2 ? f[2] : 0, f.Length > 3 ? f[3] : 0));
+        });
+        return material;
+    }
+
+    private void ReadProperties(JsonElement material, string key, string path, string what, Action<string, JsonElement, string> set)
+    {
+        if (!material.TryGetProperty(key, out JsonElement map))
+            return;
+        if (map.ValueKind != JsonValueKind.Object)
+            throw Wrong(path, $"{what}.{key}", "an object of property names and values", map);
+        foreach (JsonProperty p in map.EnumerateObject())
+            set(p.Name, p.Value, $"{what}.{key}.{p.Name}");
     }
 
     private Color ReadColor(JsonElement v, string path, string what)

@@ -1,6 +1,9 @@
 namespace Engine.UI;
 
-/// <summary>A graphic that masks may clip. <see cref="Maskable"/> says whether it takes part; clipping itself is not drawn yet.</summary>
+/// <summary>
+/// A graphic that masks (<see cref="RectMask"/>, <see cref="ImageMask"/>) above it cut, in drawing and in pointer hits.
+/// With <see cref="Maskable"/> off it draws whole and takes hits everywhere on its rectangle; its children are still cut.
+/// </summary>
 public abstract class MaskableGraphic : Graphic
 {
     public bool Maskable { get; set; } = true;

@@ -9,7 +9,7 @@ public sealed class MeshBuilder
     private MeshQuad[] _quads = new MeshQuad[16];
 
     /// <summary>Measures text the way the renderer draws it; set by the render pass.</summary>
-    public ITextMetrics Text { get; internal set; } = FallbackTextMetrics.Instance;
+    public ITextMetrics Text { get; internal set; } = ApproximateTextMetrics.Instance;
 
     public int Count { get; private set; }
 

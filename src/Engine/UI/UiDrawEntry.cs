@@ -2,7 +2,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// One step of the UI pass, in draw order: a camera's clear (<see cref="Graphic"/> null) or a graphic with the
-/// opacity of its groups and whether it takes pointer hits.
+/// opacity of its groups, whether it takes pointer hits, and the masks that cut it.
 /// </summary>
 internal struct UiDrawEntry
 {
@@ -10,4 +10,7 @@ internal struct UiDrawEntry
     public Camera? Camera;
     public float Alpha;
     public bool TakesHits;
+
+    /// <summary>The region of the pass's <see cref="ClipSet"/> the graphic is cut to; 0 is uncut.</summary>
+    public int Clip;
 }

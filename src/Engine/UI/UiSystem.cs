@@ -18,6 +18,7 @@ internal sealed class UiSystem
     private readonly List<List<Placement>> _childOrder = new();
     private readonly MeshBuilder _mesh = new();
     private readonly DrawList _cameraFrame = new();
+    private readonly ClipSet _clips = new();
     private long _pass;
     private bool _wasDown;
 
@@ -84,8 +85,9 @@ internal sealed class UiSystem
                 cleared = true;
                 continue;
             }
-            EmitGraphic(frame, e.Graphic, e.Alpha);
+            EmitGraphic(frame, e.Graphic, e.Alpha, e.Clip);
         }
+        _clips.CopyTo(frame.Clips);
     }
 
     private void StampButtonTints()
@@ -99,7 +101,7 @@ internal sealed class UiSystem
         }
     }
 
-    private void EmitGraphic(DrawList frame, Graphic g, float alpha)
+    private void EmitGraphic(DrawList frame, Graphic g, float alpha, int clip)
     {
         _mesh.Clear();
         try
@@ -114,6 +116,7 @@ internal sealed class UiSystem
         Matrix4x4 m = g.Layout.WorldMatrix;
         Color tint = g.TintPass == _pass ? g.ButtonTint : Color.White;
         float textScale = new Vector2(m.M21, m.M22).Length();
+        Material material = g.Material;
         foreach (ref readonly MeshQuad q in _mesh.Quads)
         {
             Color c = q.Color * tint;
@@ -124,15 +127,16 @@ internal sealed class UiSystem
             switch (q.Kind)
             {
                 case DrawKind.Rect:
-                    frame.AddRect(dest, c);
+                    frame.Add(new DrawItem { Kind = DrawKind.Rect, Dest = dest, Color = c, Material = material, Clip = clip });
                     break;
                 case DrawKind.Sprite when q.Texture is not null:
                     // Local rotation is counter-clockwise with y up; on screen y grows downwards.
-                    frame.Add(new DrawItem { Kind = DrawKind.Sprite, Dest = dest, Texture = q.Texture, Source = q.Source, Color = c, Rotation = -q.Rotation, Blend = q.Blend });
+                    frame.Add(new DrawItem { Kind = DrawKind.Sprite, Dest = dest, Texture = q.Texture, Source = q.Source, Color = c, Rotation = -q.Rotation, Blend = q.Blend, Material = material, Clip = clip });
                     break;
                 case DrawKind.Text when q.Text is not null && q.FontSize * textScale > 0:
                     Vector2 topLeft = UiLayout.WorldToScreen(Vector3.Transform(new Vector3(q.Rect.X, q.Rect.YMax, 0), m));
-                    frame.AddText(topLeft, q.Text, q.FontSize * textScale, c);
+                    float size = q.FontSize * textScale;
+                    frame.Add(new DrawItem { Kind = DrawKind.Text, Dest = new RectF(topLeft.X, topLeft.Y, 0, size), Text = q.Text, FontSize = size, Color = c, Material = material, Clip = clip });
                     break;
             }
         }
@@ -147,6 +151,7 @@ internal sealed class UiSystem
     private void Collect(Camera? only)
     {
         _entries.Clear();
+        _clips.Clear();
         CollectCanvases();
         if (only is not null)
         {
@@ -164,7 +169,7 @@ internal sealed class UiSystem
         foreach (Canvas canvas in _canvases)
         {
             if (!EngineObject.IsAlive(canvas.Camera))
-                Visit(canvas.Node, null, 1f, true, 0);
+                Visit(canvas.Node, null, 1f, true, 0, 0);
         }
     }
 
@@ -175,7 +180,7 @@ internal sealed class UiSystem
         foreach (Canvas canvas in _canvases)
         {
             if (ReferenceEquals(canvas.Camera, camera))
-                Visit(canvas.Node, camera, 1f, true, 0);
+                Visit(canvas.Node, camera, 1f, true, 0, 0);
         }
     }
 
@@ -222,7 +227,7 @@ internal sealed class UiSystem
             FindCanvases(children[i].Node);
     }
 
-    private void Visit(Node node, Camera? camera, float alpha, bool hits, int depth)
+    private void Visit(Node node, Camera? camera, float alpha, bool hits, int depth, int clip)
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.DrawSuppressed)
             return;
@@ -231,18 +236,44 @@ internal sealed class UiSystem
             alpha *= group.Alpha;
             hits &= group.BlocksRaycasts;
         }
+        ImageMask? imageMask = node.GetComponent<ImageMask>() is { Enabled: true } im ? im : null;
         if (camera is null || camera.DrawsLayer(node.Layer))
         {
             IReadOnlyList<Component> components = node.Components;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is Graphic g && !g.IsDestroyed && g.Enabled)
-                    _entries.Add(new UiDrawEntry { Graphic = g, Camera = camera, Alpha = alpha, TakesHits = hits && g.RaycastTarget });
+                if (components[i] is not Graphic g || g.IsDestroyed || !g.Enabled)
+                    continue;
+                if (imageMask is { ShowGraphic: false } && g is Image)
+                    continue;
+                int own = g is MaskableGraphic { Maskable: false } ? 0 : clip;
+                _entries.Add(new UiDrawEntry { Graphic = g, Camera = camera, Alpha = alpha, TakesHits = hits && g.RaycastTarget, Clip = own });
             }
         }
+        if (imageMask is not null || node.GetComponent<RectMask>() is { Enabled: true })
+            clip = _clips.Add(clip, MaskShape(node, imageMask));
         List<Placement> children = OrderedChildren(node.Placement, depth);
         for (int i = 0; i < children.Count; i++)
-            Visit(children[i].Node, camera, alpha, hits, depth + 1);
+            Visit(children[i].Node, camera, alpha, hits, depth + 1, clip);
+    }
+
+    /// <summary>A mask node's shape on screen: its layout rectangle's corners, and for an image mask its sprite's alpha.</summary>
+    private static ClipShape MaskShape(Node node, ImageMask? imageMask)
+    {
+        LayoutRect rect = node.EnsureLayoutRect();
+        Matrix4x4 m = rect.WorldMatrix;
+        RectF r = rect.Rect;
+        Vector2 topLeft = UiLayout.WorldToScreen(Vector3.Transform(new Vector3(r.X, r.YMax, 0), m));
+        Vector2 topRight = UiLayout.WorldToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m));
+        Vector2 bottomLeft = UiLayout.WorldToScreen(Vector3.Transform(new Vector3(r.X, r.Y, 0), m));
+        var shape = new ClipShape { Origin = topLeft, AxisX = topRight - topLeft, AxisY = bottomLeft - topLeft };
+        if (imageMask is not null && node.GetComponent<Image>() is { } image && EngineObject.IsAlive(image.Sprite))
+        {
+            shape.Texture = image.Sprite.Texture;
+            shape.Source = image.Sprite.SourceTopDown;
+            shape.AlphaThreshold = imageMask.AlphaThreshold;
+        }
+        return shape;
     }
 
     /// <summary>The children in draw order: as they are, unless sorting groups reorder them (a stable sort on a list kept per depth).</summary>
@@ -274,14 +305,17 @@ internal sealed class UiSystem
 
     // ---- pointer ------------------------------------------------------------------------------------------------
 
-    /// <summary>The topmost graphic taking hits at <paramref name="screenPoint"/> (design pixels, y down), by the order last collected.</summary>
+    /// <summary>
+    /// The topmost graphic taking hits at <paramref name="screenPoint"/> (design pixels, y down), by the order last
+    /// collected; a graphic cut by masks takes hits only where the masks leave it visible.
+    /// </summary>
     public Graphic? HitTest(Vector2 screenPoint)
     {
         Vector3 world = UiLayout.ScreenToWorld(screenPoint);
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             UiDrawEntry e = _entries[i];
-            if (e.Graphic is not { } g || !e.TakesHits || g.IsDestroyed)
+            if (e.Graphic is not { } g || !e.TakesHits || g.IsDestroyed || !_clips.Contains(e.Clip, screenPoint))
                 continue;
             LayoutRect rect = g.Layout;
             if (!Matrix4x4.Invert(rect.WorldMatrix, out Matrix4x4 inverse))

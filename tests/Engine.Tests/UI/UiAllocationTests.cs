@@ -7,7 +7,7 @@ namespace Engine.Tests.UI;
 public class UiAllocationTests
 {
     [Fact]
-    public void SteadyFramesWithTweensLabelsAndInputAllocateNothing()
+    public void SteadyFramesWithTweensLabelsMasksMaterialsAndInputAllocateNothing()
     {
         using var host = new Host();
         Camera camera = UiScene.Camera("cam", 0, CameraClearMode.SolidColor);
@@ -40,6 +40,17 @@ public class UiAllocationTests
         Tweens.To(() => images[1].Color, c => images[1].Color = c, Color.Red, 100f);
         Tweens.Alpha(() => images[2].Color, c => images[2].Color = c, 0.2f, 100f);
         Tweens.To(() => Vector3.Zero, v => images[4].Placement.LocalScale = v, Vector3.One, 100f);
+        // A rotated reel window with a blurred strip, inside an image mask, sharing one material whose value tweens.
+        LayoutRect window = UiScene.Rect(canvas, "window", new Vector2(200, 300), new Vector2(0, 300));
+        window.Node.AddComponent<Image>().Sprite = sprite;
+        window.Node.AddComponent<ImageMask>();
+        LayoutRect reel = UiScene.Rect(window, "reel", new Vector2(150, 250));
+        reel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        reel.Node.AddComponent<RectMask>();
+        var blur = new Material("Spin", Shaders.MotionBlur);
+        for (int i = 0; i < 10; i++)
+            UiScene.Image(reel, $"symbol{i}", new Vector2(140, 60), new Vector2(0, i * 60 - 270)).Material = blur;
+        Tweens.To(() => 0f, v => blur.SetFloat("_strength", v), 30f, 100f);
         Vector2 buttonAt = UiLayout.ScreenCenter(buttonImage.Node);
 
         void Run(int frames)

@@ -94,4 +94,53 @@ public sealed class UiTemplateTests : IDisposable
         Assert.Contains("fonts/bad", error.Message);
         Assert.Contains(problem, error.Message);
     }
+
+    [Fact]
+    public void TemplateBindsMasksAndMaterialsWrittenOutAndSharesAMaterialBetweenCopies()
+    {
+        Write("ui/reel.json", """
+        {
+          "name": "reel", "rect": { "size": [200, 300] },
+          "components": [ { "type": "RectMask" } ],
+          "children": [
+            { "name": "Avatar", "rect": { "size": [100, 100] },
+              "components": [ { "type": "Image" }, { "type": "ImageMask", "showGraphic": false, "alphaThreshold": 0.25 } ] },
+            { "name": "Strip", "rect": { "size": [200, 900] },
+              "components": [ { "type": "Image", "maskable": false, "material": {
+                "name": "Spin", "shader": "UI/MotionBlur", "blend": "Additive",
+                "floats": { "_strength": 24 }, "colors": { "_color": "#ff000080" }, "vectors": { "_direction": [0, 1] } } } ] }
+          ]
+        }
+        """);
+        using var host = new Host();
+        Template template = Assets.LoadTemplate("ui/reel");
+        Node first = template.Instantiate(), second = template.Instantiate();
+
+        Assert.True(first.GetComponent<RectMask>()!.Enabled);
+        ImageMask mask = first.Find("Avatar")!.GetComponent<ImageMask>()!;
+        Assert.Equal((false, 0.25f), (mask.ShowGraphic, mask.AlphaThreshold));
+        Image strip = first.Find("Strip")!.GetComponent<Image>()!;
+        Material m = strip.Material;
+        Assert.False(strip.Maskable);
+        Assert.Equal(("Spin", Shaders.MotionBlur, MaterialBlend.Additive), (m.Name, m.Shader, m.Blend));
+        Assert.Equal(24f, m.GetFloat("_strength"));
+        Assert.Equal(new Vector4(0, 1, 0, 0), m.GetVector("_direction"));
+        Assert.Equal(0.5f, m.GetColor("_color").A, 2);
+        Assert.Same(m, second.Find("Strip")!.GetComponent<Image>()!.Material);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "Glow", "shadr": "UI/Glow" }""", "'shadr' is not a key of a material")]
+    [InlineData("""{ "shader": "UI/Sparkle" }""", "'UI/Sparkle' is not a built-in shader")]
+    [InlineData("""{ "blend": "Screen" }""", "one of Normal, Additive, Multiply, Premultiplied")]
+    [InlineData("""{ "floats": { "_alpha": "half" } }""", "floats._alpha")]
+    [InlineData("42", "a material name text or an object")]
+    public void ABadMaterialIsAnErrorNamingFileNodeAndWhatIsWrong(string material, string says)
+    {
+        Write("ui/bad.json", $$"""{ "name": "root", "children": [ { "name": "Coin", "rect": {}, "components": [ { "type": "Image", "material": {{material}} } ] } ] }""");
+        var e = Assert.Throws<TemplateException>(() => Assets.LoadTemplate("ui/bad"));
+        Assert.Contains("ui/bad", e.Message);
+        Assert.Contains("Coin", e.Message);
+        Assert.Contains(says, e.Message);
+    }
 }

@@ -45,7 +45,7 @@ public sealed class UiHelpersTests : IDisposable
         Assert.Same(Material.DefaultUI, target.Material);
 
         _host.StepFrame();
-        Assert.Empty(_host.World.BuildFrame(FallbackTextMetrics.Instance).Items.ToArray());
+        Assert.Empty(_host.World.BuildFrame(ApproximateTextMetrics.Instance).Items.ToArray());
         Assert.Same(target, _host.World.HitTestUI(new Vector2(360 + 90, 640 - 40))); // screen y runs down
         Assert.Null(_host.World.HitTestUI(new Vector2(360 + 110, 640)));
         FrameworkComponents.RegisterAll();

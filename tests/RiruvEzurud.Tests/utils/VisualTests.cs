@@ -71,6 +71,72 @@ public sealed class VisualTests : IDisposable
         TwoRectScene.AssertPixels(shot.Texture);
     }
 
+    [Fact]
+    public void ScreenShotWithoutAWindowDrawsLabelsAsTheWindowDoes()
+    {
+        Display.SetSize(720, 1280);
+        Camera camera = new Node("cam").AddComponent<Camera>();
+        camera.BackgroundColor = Color.Black;
+        var canvasNode = new Node("Canvas", ui: true);
+        canvasNode.AddComponent<Canvas>().Camera = camera;
+        Label label = UiNode("label", canvasNode).AddComponent<Label>();
+        label.Layout.SizeDelta = new Vector2(700, 120);
+        label.Text = "JACKPOT";
+        label.FontSize = 100;
+        label.Alignment = LabelAlignment.Center;
+        label.Color = Color.White;
+
+        Sprite shot = Utils.ScreenShot(camera, 0.25f);
+
+        int lit = 0;
+        for (int y = 0; y < shot.Texture.Height; y++)
+            for (int x = 0; x < shot.Texture.Width; x++)
+                if (shot.Texture.GetPixel(x, y).R > 0.5f) lit++;
+        Assert.True(lit > 100, $"the label drew {lit} pixels");
+    }
+
+    /// <summary>A canvas at the screen with a white image of the given material over black; returns the image.</summary>
+    private static Image DrawnImage(Node canvasNode, string name, Vector2 position, Material? material)
+    {
+        Image image = UiNode(name, canvasNode).AddComponent<Image>();
+        image.Layout.SizeDelta = new Vector2(100, 100);
+        image.Layout.AnchoredPosition = position;
+        image.Material = material;
+        return image;
+    }
+
+    [Fact]
+    public void MaterialFadesShowInWhatIsDrawn()
+    {
+        _host.Dispose();
+        var renderer = new SoftwareRenderer(72, 128) { BilinearFiltering = false };
+        _host = new Host(renderer);
+        var canvasNode = new Node("Canvas", ui: true);
+        canvasNode.AddComponent<Canvas>();
+        Node root = UiNode("root", canvasNode);
+        DrawnImage(root, "plain", new Vector2(-200, 0), null);
+        DrawnImage(root, "custom", new Vector2(200, 0), new Material("Glow"));
+        var tinted = new Material("Flash", Shaders.Tint);
+        DrawnImage(canvasNode, "flash", new Vector2(0, 300), tinted);
+        float Brightness(int x, int yTop) => renderer.LastFrame!.GetPixel(x, 127 - yTop).R;
+
+        Utils.TweenAllChildAlpha(root, 0f, 1f, 1f);
+        Utils.TweenMaterial(tinted, "_alpha", 1f, 0f, 1f);
+        _host.StepFrame();
+        Assert.True(Brightness(16, 64) < 0.05f, "the default-material image fades through its colour");
+        Assert.True(Brightness(56, 64) < 0.2f, "the custom-material image fades through its material's _alpha");
+        Assert.True(Brightness(36, 34) > 0.9f, "the flash starts opaque");
+
+        _host.StepUntil(0.5f);
+        Assert.InRange(Brightness(16, 64), 0.3f, 0.95f);
+        Assert.Equal(1f, Brightness(56, 64)); // the material fade lasts 0.3 s
+        Assert.InRange(Brightness(36, 34), 0.05f, 0.7f);
+
+        _host.StepUntil(1.1f);
+        Assert.Equal(1f, Brightness(16, 64));
+        Assert.Equal(0f, Brightness(36, 34));
+    }
+
     // ---- materials and tweens by identifier --------------------------------------------------------------------
 
     [Fact]
