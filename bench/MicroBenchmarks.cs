@@ -23,6 +23,8 @@ public static class MicroBenchmarks
         typeof(EventSendBenchmarks),
         typeof(ReactiveSendBenchmarks),
         typeof(TweenAdvanceBenchmarks),
+        typeof(TweenSequenceBenchmarks),
+        typeof(TweenKillBenchmarks),
         typeof(LaunchFrameBenchmarks),
         typeof(NodeWalkBenchmarks),
     ];

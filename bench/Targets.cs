@@ -11,6 +11,8 @@ public static class Targets
         ("send-str", new(1.5, ZeroBytes: true)),
         ("send-reactive", new(0.5, ZeroBytes: false)),
         ("tweens-10k", new(2.0, ZeroBytes: true)),
+        ("tweens-seq-10k", new(2.0, ZeroBytes: true)),
+        ("tween-kill-10k", new(2.0, ZeroBytes: false)),
         ("frame-launch", new(null, ZeroBytes: true)),
         ("nodes-10k", new(2.0, ZeroBytes: false)),
         ("startup", new(1.3, ZeroBytes: false)),

@@ -20,9 +20,10 @@ namespace Engine.Tweening;
 /// </remarks>
 public abstract class TweenBase
 {
+    // The fields a frame reads come first; what most tweens never set lives in _extras.
     private Ease _ease = Ease.OutQuad;
-    private object? _id;
     private object? _target;
+    private TweenExtras? _extras;
 
     private float _delay;
     private float _delayElapsed;
@@ -30,17 +31,10 @@ public abstract class TweenBase
     private int _completedLoops;
     private float _loopElapsed;
     private float _timeScale = 1f;
-    private float _speed;
-
-    // Bumped by a rewind, so a loop callback that rewinds or restarts its own tween stops the loop it was called from.
-    private int _rewinds;
 
     // For an item of a sequence: the time it was last moved to, and whether it stands at its end.
     private float _seekTime = -1f;
     private bool _atEnd;
-
-    internal IndexSlot IdSlot;
-    internal IndexSlot TargetSlot;
 
     private protected TweenBase(float duration)
     {
@@ -75,24 +69,46 @@ public abstract class TweenBase
     }
 
     /// <summary>A keyframe curve used instead of <see cref="Ease"/>; null unless set.</summary>
-    public EaseCurve? Curve { get; internal set; }
+    public EaseCurve? Curve
+    {
+        get => _extras?.Curve;
+        internal set
+        {
+            if (value is not null || _extras is not null)
+                Extras.Curve = value;
+        }
+    }
 
     /// <summary>The overshoot of the back eases; <see cref="Easing.DefaultOvershoot"/> unless set.</summary>
-    public double Overshoot { get; internal set; } = Easing.DefaultOvershoot;
+    public double Overshoot
+    {
+        get => _extras?.Overshoot ?? Easing.DefaultOvershoot;
+        internal set => SetEaseSetting(ref Extras.Overshoot, value);
+    }
 
     /// <summary>The amplitude of the elastic eases; <see cref="Easing.DefaultAmplitude"/> unless set.</summary>
-    public double Amplitude { get; internal set; } = Easing.DefaultAmplitude;
+    public double Amplitude
+    {
+        get => _extras?.Amplitude ?? Easing.DefaultAmplitude;
+        internal set => SetEaseSetting(ref Extras.Amplitude, value);
+    }
 
     /// <summary>The period of the elastic eases, as a fraction of the duration; <see cref="Easing.DefaultPeriod"/> unless set.</summary>
-    public double Period { get; internal set; } = Easing.DefaultPeriod;
+    public double Period
+    {
+        get => _extras?.Period ?? Easing.DefaultPeriod;
+        internal set => SetEaseSetting(ref Extras.Period, value);
+    }
 
     /// <summary>What <see cref="TweenRunner.KillById"/> and <see cref="TweenRunner.ById(object)"/> match, by <see cref="object.Equals(object?, object?)"/>.</summary>
     public object? Id
     {
-        get => _id;
+        get => _extras?.Id;
         internal set
         {
-            _id = value;
+            if (value is null && _extras is null)
+                return;
+            Extras.Id = value;
             if (State == TweenState.Running)
                 Runner?.Ids.Set(this, value);
         }
@@ -108,8 +124,8 @@ public abstract class TweenBase
         internal set
         {
             _target = value;
-            if (State == TweenState.Running)
-                Runner?.Targets.Set(this, value);
+            if (State == TweenState.Running && Runner is { } runner && (value is not null || _extras is not null))
+                runner.Targets.Set(this, value);
         }
     }
 
@@ -179,19 +195,39 @@ public abstract class TweenBase
     public bool IsSpeedBased { get; private set; }
 
     /// <summary>Runs once, right after the setter got the end value.</summary>
-    public Action? CompletionCallback { get; internal set; }
+    public Action? CompletionCallback
+    {
+        get => _extras?.Completion;
+        internal set => Extras.Completion = value;
+    }
 
     /// <summary>Runs once, right after the start value was read (after the delay).</summary>
-    public Action? StartCallback { get; internal set; }
+    public Action? StartCallback
+    {
+        get => _extras?.Start;
+        internal set => Extras.Start = value;
+    }
 
     /// <summary>Runs after every setter call on the way (not the final one, which is followed by the completion callback).</summary>
-    public Action? StepCallback { get; internal set; }
+    public Action? StepCallback
+    {
+        get => _extras?.Step;
+        internal set => Extras.Step = value;
+    }
 
     /// <summary>Runs each time a loop ends and the next begins, with the number of loops completed so far.</summary>
-    public Action<int>? LoopCallback { get; internal set; }
+    public Action<int>? LoopCallback
+    {
+        get => _extras?.Loop;
+        internal set => Extras.Loop = value;
+    }
 
     /// <summary>Runs once when the tween stops without completing: killed, its target or owner destroyed, or its getter or setter threw.</summary>
-    public Action? KillCallback { get; internal set; }
+    public Action? KillCallback
+    {
+        get => _extras?.Kill;
+        internal set => Extras.Kill = value;
+    }
 
     /// <summary>The end value as text in the invariant culture, for traces and messages.</summary>
     public abstract string EndValueText { get; }
@@ -201,6 +237,12 @@ public abstract class TweenBase
 
     /// <summary>The runner that holds this tween.</summary>
     internal TweenRunner? Runner { get; set; }
+
+    /// <summary>The setup most tweens never touch, made on first use.</summary>
+    internal TweenExtras Extras => _extras ??= new TweenExtras();
+
+    /// <summary>Whether the setup beyond the per-frame fields was ever touched (then the runner's indexes may hold the tween).</summary>
+    internal bool HasExtras => _extras is not null;
 
     /// <summary>Seconds from the first step to the end of the last loop, delay included; infinite for endless loops.</summary>
     internal float TotalDuration => _loops < 0 ? float.PositiveInfinity : _delay + Math.Max(Duration, 0f) * _loops;
@@ -265,7 +307,7 @@ public abstract class TweenBase
             return;
         RequireOwnControl(nameof(Rewind));
         IsPaused = true;
-        _rewinds++;
+        Extras.Rewinds++;
         _delayElapsed = 0f;
         _completedLoops = 0;
         _loopElapsed = 0f;
@@ -292,12 +334,7 @@ public abstract class TweenBase
     /// <summary>One frame of the runner, with the frame's delta (scaled or not, as the tween asks). Only called on a running tween that is not paused.</summary>
     internal void Step(float deltaSeconds)
     {
-        if (TargetIsDestroyed() || OwnerIsDestroyed())
-        {
-            Kill();
-            return;
-        }
-        if (Owner is { } owner && !owner.ActiveInHierarchy)
+        if ((_target is not null || Owner is not null) && !LinksAllowStep())
             return;
         float delta = deltaSeconds * _timeScale;
         if (_delayElapsed < _delay)
@@ -311,17 +348,21 @@ public abstract class TweenBase
         if (!HasStarted && !Start())
             return;
         _loopElapsed += delta;
-        int rewinds = _rewinds;
-        while (_loopElapsed >= Duration)
+        if (_loopElapsed >= Duration)
         {
-            if (Duration <= 0f || IsLastLoop)
+            int rewinds = Rewinds;
+            do
             {
-                Finish();
-                return;
+                if (Duration <= 0f || IsLastLoop)
+                {
+                    Finish();
+                    return;
+                }
+                _loopElapsed -= Duration;
+                if (!EndLoop(rewinds))
+                    return;
             }
-            _loopElapsed -= Duration;
-            if (!EndLoop(rewinds))
-                return;
+            while (_loopElapsed >= Duration);
         }
         Render(_completedLoops, _loopElapsed);
     }
@@ -370,7 +411,7 @@ public abstract class TweenBase
                 return;
             while (_completedLoops < last)
             {
-                if (!EndLoop(_rewinds))
+                if (!EndLoop(Rewinds))
                     return;
             }
             _atEnd = true;
@@ -385,7 +426,7 @@ public abstract class TweenBase
         int loop = Math.Min((int)(play / loopLength), last);
         while (_completedLoops < loop)
         {
-            if (!EndLoop(_rewinds))
+            if (!EndLoop(Rewinds))
                 return;
         }
         _completedLoops = loop;
@@ -411,7 +452,7 @@ public abstract class TweenBase
         if (!(Duration > 0f) || !float.IsFinite(Duration))
             throw new ArgumentOutOfRangeException("duration", Duration, $"A speed-based tween takes its speed (units per second) in place of the duration; it must be a finite number above 0 ({Describe()}).");
         if (!IsSpeedBased)
-            _speed = Duration;
+            Extras.Speed = Duration;
         IsSpeedBased = true;
     }
 
@@ -449,8 +490,22 @@ public abstract class TweenBase
     }
 
     /// <summary>The eased progress at linear progress <paramref name="t"/>, by the curve or the ease of this tween.</summary>
-    private protected double EaseAt(double t) =>
-        Curve is { } curve ? curve.Evaluate(t) : Easing.Evaluate(_ease, t, Overshoot, Amplitude, Period);
+    private protected double EaseAt(double t)
+    {
+        if (_extras is not { } extras)
+            return Easing.Evaluate(_ease, t);
+        if (extras.Curve is { } curve)
+            return curve.Evaluate(t);
+        return extras.HasEaseSettings ? Easing.Evaluate(_ease, t, extras.Overshoot, extras.Amplitude, extras.Period) : Easing.Evaluate(_ease, t);
+    }
+
+    private int Rewinds => _extras?.Rewinds ?? 0;
+
+    private void SetEaseSetting(ref double setting, double value)
+    {
+        setting = value;
+        Extras.HasEaseSettings = true;
+    }
 
     private bool IsLastLoop => _loops > 0 && _completedLoops + 1 >= _loops;
 
@@ -470,7 +525,7 @@ public abstract class TweenBase
             return false;
         }
         if (IsSpeedBased)
-            Duration = (float)(Distance() / _speed);
+            Duration = (float)(Distance() / Extras.Speed);
         TweenRunner.RaiseTraced(this, TweenEvent.Started);
         Invoke(StartCallback, "start callback");
         return State == TweenState.Running;
@@ -490,7 +545,7 @@ public abstract class TweenBase
             Fail(e, "setter");
             return false;
         }
-        if (LoopCallback is { } callback)
+        if (_extras?.Loop is { } callback)
         {
             try
             {
@@ -501,7 +556,7 @@ public abstract class TweenBase
                 GameLog.Exception(e, $"tween {Describe()} loop callback");
             }
         }
-        return State == TweenState.Running && rewinds == _rewinds;
+        return State == TweenState.Running && rewinds == Rewinds;
     }
 
     private void Render(int loop, float localTime)
@@ -515,8 +570,8 @@ public abstract class TweenBase
             Fail(e, "setter");
             return;
         }
-        if (StepCallback is not null && State == TweenState.Running)
-            Invoke(StepCallback, "step callback");
+        if (_extras?.Step is { } step && State == TweenState.Running)
+            Invoke(step, "step callback");
     }
 
     // Writes the end of the last loop played; false when the setter threw.
@@ -550,7 +605,7 @@ public abstract class TweenBase
     {
         State = state;
         IsPaused = false;
-        if (Runner is { } runner)
+        if (Runner is { } runner && _extras is not null)
         {
             runner.Ids.Remove(this);
             runner.Targets.Remove(this);
@@ -586,6 +641,17 @@ public abstract class TweenBase
     {
         if (Sequence is { } sequence)
             throw new InvalidOperationException($"Tween ({Describe()}) is played by a sequence ({sequence.Describe()}); call {operation} on the sequence instead.");
+    }
+
+    // A destroyed target or owner kills the tween; an inactive owner holds it this frame.
+    private bool LinksAllowStep()
+    {
+        if (TargetIsDestroyed() || OwnerIsDestroyed())
+        {
+            Kill();
+            return false;
+        }
+        return Owner is not { } owner || owner.ActiveInHierarchy;
     }
 
     private bool TargetIsDestroyed() => _target is EngineObject engineObject && !EngineObject.IsAlive(engineObject);

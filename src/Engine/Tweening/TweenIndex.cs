@@ -86,7 +86,7 @@ internal sealed class TweenIndex
         return n;
     }
 
-    private ref IndexSlot SlotOf(TweenBase tween) => ref _byTarget ? ref tween.TargetSlot : ref tween.IdSlot;
+    private ref IndexSlot SlotOf(TweenBase tween) => ref _byTarget ? ref tween.Extras.TargetSlot : ref tween.Extras.IdSlot;
 
     private bool IsCurrent(Entry entry, Bucket bucket)
     {
