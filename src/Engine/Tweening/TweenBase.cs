@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Tweening;
 
@@ -15,7 +16,8 @@ namespace Engine.Tweening;
 /// of 0 or less completes on the first step after the delay.
 /// <para>
 /// A tween stepped by a <see cref="Sequence"/> is played by it instead: its delay and loops count inside the
-/// sequence, its own time scale is not used, and pausing, rewinding and completing are done on the sequence.
+/// sequence, its own time scale, unscaled-time flag and owner are not used (the sequence's are), and pausing,
+/// rewinding and completing are done on the sequence.
 /// </para>
 /// </remarks>
 public abstract class TweenBase
@@ -490,6 +492,7 @@ public abstract class TweenBase
     }
 
     /// <summary>The eased progress at linear progress <paramref name="t"/>, by the curve or the ease of this tween.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected double EaseAt(double t)
     {
         if (_extras is not { } extras)
