@@ -24,6 +24,8 @@ public static class MicroBenchmarks
         typeof(ReactiveSendBenchmarks),
         typeof(EventAddBenchmarks),
         typeof(TweenAdvanceBenchmarks),
+        typeof(TweenSequenceBenchmarks),
+        typeof(TweenKillBenchmarks),
         typeof(LaunchFrameBenchmarks),
         typeof(MaskedFrameBenchmarks),
         typeof(NodeWalkBenchmarks),

@@ -12,6 +12,8 @@ public static class Targets
         ("send-reactive", new(0.5, ZeroBytes: false)),
         ("add-1k", new(1.5, ZeroBytes: false)),
         ("tweens-10k", new(2.0, ZeroBytes: true)),
+        ("tweens-seq-10k", new(2.0, ZeroBytes: true)),
+        ("tween-kill-10k", new(2.0, ZeroBytes: false)),
         ("frame-launch", new(null, ZeroBytes: true)),
         ("frame-masked", new(1.5, ZeroBytes: true)),
         ("nodes-10k", new(2.0, ZeroBytes: false)),

@@ -18,7 +18,7 @@ public sealed partial class World
 
     partial void BeginTweenFrame() => Tweens.BeginFrame();
 
-    partial void AdvanceTweens(float delta) => Tweens.Advance(delta);
+    partial void AdvanceTweens(float delta, float unscaledDelta) => Tweens.Advance(delta, unscaledDelta);
 
     /// <summary>Writes tween starts (with end value and duration) and completions to the trace.</summary>
     internal static void OnTweenTraced(TweenBase tween, TweenEvent what)

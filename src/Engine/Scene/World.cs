@@ -85,7 +85,7 @@ public sealed partial class World
         RunFirstFrames();
         RunFrames();
         Routines.Update();
-        AdvanceTweens(DeltaTime);
+        AdvanceTweens(DeltaTime, deltaSeconds);
         ProcessDestructions();
         if (_behavioursRemoved)
         {
@@ -126,7 +126,7 @@ public sealed partial class World
 
     partial void BeginTweenFrame();
 
-    partial void AdvanceTweens(float delta);
+    partial void AdvanceTweens(float delta, float unscaledDelta);
 
     // ---- hierarchy -------------------------------------------------------------------------------------------
 

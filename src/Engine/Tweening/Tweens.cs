@@ -18,8 +18,25 @@ public static class Tweens
 
     public static Tween<Vector4> To(Func<Vector4> getter, Action<Vector4> setter, Vector4 end, float duration) => TweenRunner.Current.To(getter, setter, end, duration);
 
-    /// <summary>A tween of the alpha of a colour; red, green and blue stay those the getter gave at the first step.</summary>
+    /// <inheritdoc cref="TweenRunner.To(Func{long}, Action{long}, long, float)"/>
+    public static Tween<long> To(Func<long> getter, Action<long> setter, long end, float duration) => TweenRunner.Current.To(getter, setter, end, duration);
+
+    /// <inheritdoc cref="TweenRunner.To(Func{double}, Action{double}, double, float)"/>
+    public static Tween<double> To(Func<double> getter, Action<double> setter, double end, float duration) => TweenRunner.Current.To(getter, setter, end, duration);
+
+    /// <inheritdoc cref="TweenRunner.Alpha"/>
     public static AlphaTween Alpha(Func<Color> getter, Action<Color> setter, float endAlpha, float duration) => TweenRunner.Current.Alpha(getter, setter, endAlpha, duration);
+
+    /// <inheritdoc cref="TweenRunner.Sequence"/>
+    public static Sequence Sequence() => TweenRunner.Current.Sequence();
+
+    /// <inheritdoc cref="TweenRunner.Punch"/>
+    public static ShakeTween Punch(Func<Vector3> getter, Action<Vector3> setter, Vector3 strength, float duration, int vibrato = 10, float elasticity = 1f) =>
+        TweenRunner.Current.Punch(getter, setter, strength, duration, vibrato, elasticity);
+
+    /// <inheritdoc cref="TweenRunner.Shake"/>
+    public static ShakeTween Shake(Func<Vector3> getter, Action<Vector3> setter, Vector3 strength, float duration, int vibrato = 10, int? seed = null) =>
+        TweenRunner.Current.Shake(getter, setter, strength, duration, vibrato, seed);
 
     /// <inheritdoc cref="TweenRunner.KillById"/>
     public static int KillById(object id) => TweenRunner.Current.KillById(id);

@@ -158,7 +158,7 @@ public class TweenStepTests
     }
 
     [Fact]
-    public void TestAlphaTweenKeepsRedGreenBlueFromStartAndChangesOnlyAlpha()
+    public void TestAlphaTweenChangesOnlyAlphaOfTheLiveColour()
     {
         // A mask that was made transparent and fades in to 0.6 over 0.2 s with the default ease.
         Color mask = new(0.2f, 0.4f, 0.6f, 0f);
@@ -172,10 +172,10 @@ public class TweenStepTests
         Assert.Equal(0.6f, sets[0].B);
         Assert.Equal(0.45f, sets[0].A, 5); // 0.6 * out-quadratic(0.5)
 
-        mask = new Color(1, 1, 1, 1); // changed by someone else after the start
+        mask = new Color(1, 1, 1, 1); // changed by someone else during the fade: the change survives it
         _runner.Advance(0.1f);
 
-        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.6f), sets[^1]);
+        Assert.Equal(new Color(1, 1, 1, 0.6f), sets[^1]);
         Assert.Equal(TweenState.Completed, tween.State);
     }
 
