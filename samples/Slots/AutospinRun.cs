@@ -63,22 +63,22 @@ internal static class AutospinRun
                 }
                 bool here = pauseArmed && i >= pause!.Spin;
                 if (here && pause!.Step == PausePoint.MidDebitWrite)
-                    wallet.MidWrite = () => Pause(output, pause.Step);
+                    wallet.MidWrite = () => Pause(output, pause.Step, i);
                 Spin spin = wallet.StartSpin();
                 wagered += spin.Bet;
                 if (here && pause!.Step == PausePoint.AfterDebit)
-                    Pause(output, pause.Step);
+                    Pause(output, pause.Step, i);
 
                 // The presentation: each round in turn. With no view it ends at once.
                 for (int r = 0; r < spin.Rounds.Count; r++)
                 {
                     if (here && pause!.Step == PausePoint.InFreeSpins && r == 2)
-                        Pause(output, pause.Step);
+                        Pause(output, pause.Step, i);
                 }
                 if (here && pause!.Step == PausePoint.BeforeCredit)
-                    Pause(output, pause.Step);
+                    Pause(output, pause.Step, i);
                 if (here && pause!.Step == PausePoint.MidCreditWrite)
-                    wallet.MidWrite = () => Pause(output, pause.Step);
+                    wallet.MidWrite = () => Pause(output, pause.Step, i);
                 // Waiting for a spin with free spins: the pause moves on to the next spin.
                 if (here && pause!.Step == PausePoint.InFreeSpins && spin.FreeSpins < 2)
                     here = false;
@@ -95,9 +95,9 @@ internal static class AutospinRun
         return 0;
     }
 
-    private static void Pause(TextWriter output, string step)
+    private static void Pause(TextWriter output, string step, int spin)
     {
-        output.WriteLine($"PAUSED {step}");
+        output.WriteLine($"PAUSED {step} spin={spin}");
         output.Flush();
         Thread.Sleep(Timeout.Infinite);
     }

@@ -2,7 +2,7 @@ namespace Slots;
 
 /// <summary>
 /// Test hook of <c>--test-pause-at STEP[@SPIN]</c>: when paid spin SPIN (1 = the first of the run) reaches STEP, the
-/// process prints <c>PAUSED STEP</c>, flushes its output and waits forever, so a test can kill it there.
+/// process prints <c>PAUSED STEP spin=K</c> (K counted from 1 in this run), flushes its output and waits forever, so a test can kill it there.
 /// </summary>
 internal sealed record PausePoint(string Step, int Spin)
 {
