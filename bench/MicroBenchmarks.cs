@@ -25,6 +25,7 @@ public static class MicroBenchmarks
         typeof(TweenAdvanceBenchmarks),
         typeof(LaunchFrameBenchmarks),
         typeof(NodeWalkBenchmarks),
+        typeof(SlotsSpinBenchmarks),
     ];
 
     /// <summary>

@@ -13,6 +13,7 @@ public static class Targets
         ("tweens-10k", new(2.0, ZeroBytes: true)),
         ("frame-launch", new(null, ZeroBytes: true)),
         ("nodes-10k", new(2.0, ZeroBytes: false)),
+        ("slots-spin", new(2.5, ZeroBytes: true)),
         ("startup", new(1.3, ZeroBytes: false)),
         ("idle-cpu", new(1.0, ZeroBytes: false)),
         ("rss", new(1.3, ZeroBytes: false)),

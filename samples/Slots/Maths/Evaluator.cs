@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Slots.Maths;
 
 /// <summary>
@@ -70,6 +72,7 @@ public sealed class Evaluator
     }
 
     /// <summary>Pay of payline <paramref name="line"/> in line bets, with the symbol and count that pay it (count 0: no win).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int EvaluateLine(ReadOnlySpan<int> grid, int line, out int symbol, out int count)
     {
         ReadOnlySpan<int> cells = new ReadOnlySpan<int>(_lineCells, line * _reels, _reels);

@@ -10,6 +10,11 @@ public sealed class SpinPlayer
     private readonly Evaluator _evaluator;
     private readonly int[] _grid;
     private readonly int[] _stops;
+    private readonly int _rows;
+    private readonly ReelStrip[] _baseReels;
+    private readonly int[][] _baseWindows;
+    private readonly ReelStrip[]? _freeReels;
+    private readonly int[][]? _freeWindows;
 
     public SpinPlayer(Machine machine)
     {
@@ -17,6 +22,14 @@ public sealed class SpinPlayer
         _evaluator = new Evaluator(machine);
         _grid = new int[machine.Cells];
         _stops = new int[machine.ReelCount];
+        _rows = machine.Rows;
+        _baseReels = machine.Reels.ToArray();
+        _baseWindows = Windows(_baseReels, _rows);
+        if (machine.FreeSpins is { } rule)
+        {
+            _freeReels = rule.Reels.ToArray();
+            _freeWindows = ReferenceEquals(rule.Reels, machine.Reels) ? _baseWindows : Windows(_freeReels, _rows);
+        }
     }
 
     public Evaluator Evaluator => _evaluator;
@@ -27,7 +40,7 @@ public sealed class SpinPlayer
     /// </summary>
     public PaidSpinResult Play(ref SpinRng rng, List<PlayedRound>? rounds = null)
     {
-        int baseUnits = PlayRound(ref rng, _machine.Reels, out int scatters);
+        int baseUnits = PlayRound(ref rng, _baseReels, _baseWindows, out int scatters);
         rounds?.Add(new PlayedRound((int[])_stops.Clone(), false, baseUnits));
         FreeSpinsRule? rule = _machine.FreeSpins;
         if (rule is null || scatters < rule.Scatters)
@@ -40,7 +53,7 @@ public sealed class SpinPlayer
         {
             left--;
             played++;
-            long units = (long)PlayRound(ref rng, rule.Reels, out int s) * rule.Multiplier;
+            long units = (long)PlayRound(ref rng, _freeReels!, _freeWindows!, out int s) * rule.Multiplier;
             total += units;
             if (s >= rule.Scatters)
                 left += rule.Spins;
@@ -49,12 +62,41 @@ public sealed class SpinPlayer
         return new PaidSpinResult(total, baseUnits, played, true);
     }
 
-    private int PlayRound(ref SpinRng rng, IReadOnlyList<ReelStrip> reels, out int scatters)
+    private int PlayRound(ref SpinRng rng, ReelStrip[] reels, int[][] windows, out int scatters)
     {
-        int[] stops = _stops;
+        int[] stops = _stops, grid = _grid;
+        int rows = _rows, scatter = _machine.Scatter, n = 0;
         for (int r = 0; r < stops.Length; r++)
-            stops[r] = reels[r].Pick(ref rng);
-        _evaluator.FillGrid(reels, stops, _grid);
-        return _evaluator.EvaluateUnits(_grid, out scatters);
+        {
+            int stop = reels[r].Pick(ref rng);
+            stops[r] = stop;
+            int[] window = windows[r];
+            // A few rows: a plain loop beats Array.Copy's set-up, and counts the scatters on the way.
+            for (int row = 0, from = stop * rows, to = r * rows; row < rows; row++)
+            {
+                int symbol = window[from + row];
+                grid[to + row] = symbol;
+                if (symbol == scatter)
+                    n++;
+            }
+        }
+        scatters = n;
+        return _evaluator.EvaluateLines(grid) + _evaluator.ScatterPay(n) * _machine.LineCount;
+    }
+
+    // Each reel's visible symbols at every stop, so filling the grid is a copy with no wrapping arithmetic.
+    private static int[][] Windows(ReelStrip[] reels, int rows)
+    {
+        var windows = new int[reels.Length][];
+        for (int r = 0; r < reels.Length; r++)
+        {
+            windows[r] = new int[reels[r].Length * rows];
+            for (int stop = 0; stop < reels[r].Length; stop++)
+            {
+                for (int row = 0; row < rows; row++)
+                    windows[r][stop * rows + row] = reels[r].SymbolAt(stop, row);
+            }
+        }
+        return windows;
     }
 }
