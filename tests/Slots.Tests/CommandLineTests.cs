@@ -29,6 +29,17 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TestWithoutDataDirTheWalletLivesInAFolderOfItsOwnInTheGamesDataFolder()
+    {
+        using var data = new TempFolder();
+
+        SlotsProcess.Result r = SlotsProcess.RunIn(data.Path, "--autospin", "3", "--headless", "--seed", "1");
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal([Path.Combine(data.Path, "slots-sample", "classic.journal")], Directory.GetFiles(data.Path, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void TestSimulateAndParSheetPrintTheirFigures()
     {
         SlotsProcess.Result sim = SlotsProcess.Run("--simulate", "50_000", "--seed", "1");

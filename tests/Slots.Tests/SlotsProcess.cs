@@ -13,9 +13,12 @@ internal static class SlotsProcess
         public Dictionary<string, string> Fields(string tag) => SlotsProcess.Fields(Lines.First(l => l.StartsWith(tag + " ")));
     }
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => RunIn(null, args);
+
+    /// <summary>Runs with <paramref name="dataDir"/> as the engine's data folder (<c>QUILLMOSS_DATA_DIR</c>).</summary>
+    public static Result RunIn(string? dataDir, params string[] args)
     {
-        using Process p = Start(args);
+        using Process p = Start(args, dataDir);
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000))
@@ -58,7 +61,7 @@ internal static class SlotsProcess
     public static Dictionary<string, string> Fields(string line) =>
         line.Split(' ').Skip(1).Where(f => f.Contains('=')).ToDictionary(f => f[..f.IndexOf('=')], f => f[(f.IndexOf('=') + 1)..]);
 
-    private static Process Start(string[] args)
+    private static Process Start(string[] args, string? dataDir = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -70,7 +73,7 @@ internal static class SlotsProcess
         foreach (string a in args)
             psi.ArgumentList.Add(a);
         // Without --data-dir the sample would use the engine's data folder; keep that away from the user's too.
-        psi.Environment["QUILLMOSS_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "slots-test-data-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["QUILLMOSS_DATA_DIR"] = dataDir ?? Path.Combine(Path.GetTempPath(), "slots-test-data-" + Guid.NewGuid().ToString("N"));
         return Process.Start(psi)!;
     }
 }
