@@ -30,6 +30,7 @@ public static class MicroBenchmarks
         typeof(MaskedFrameBenchmarks),
         typeof(NodeWalkBenchmarks),
         typeof(ParticleUpdateBenchmarks),
+        typeof(SlotsSpinBenchmarks),
     ];
 
     /// <summary>

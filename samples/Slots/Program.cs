@@ -1,0 +1,3 @@
+using Slots;
+
+return SlotsApp.Run(args, Console.Out, Console.Error);
