@@ -186,7 +186,7 @@ public sealed class AtlasPacker
         {
             Cell c = byName[i];
             Texture src = c.Input.Image;
-            sb.Append("    ").Append(JsonSerializer.Serialize(c.Input.Name)).Append(": { \"rect\": ").Append(Nums(c.AtX, c.AtY, c.Keep.W, c.Keep.H));
+            sb.Append("    ").Append(Quote(c.Input.Name)).Append(": { \"rect\": ").Append(Nums(c.AtX, c.AtY, c.Keep.W, c.Keep.H));
             if (c.Keep != (0, 0, src.Width, src.Height))
                 sb.Append(", \"size\": ").Append(Nums(src.Width, src.Height)).Append(", \"offset\": ").Append(Nums(c.Keep.X, c.Keep.Y));
             if (c.Input.Pivot is { } pivot)
@@ -201,12 +201,14 @@ public sealed class AtlasPacker
         {
             var (name, frames) = sequences[i];
             float fps = SequenceRates.TryGetValue(name, out float r) ? r : FrameSequence.DefaultFramesPerSecond;
-            sb.Append(i == 0 ? "\n" : ",\n").Append("    ").Append(JsonSerializer.Serialize(name)).Append(": { \"fps\": ").Append(Num(fps))
-                .Append(", \"frames\": [").Append(string.Join(", ", frames.Select(f => JsonSerializer.Serialize(f)))).Append("] }");
+            sb.Append(i == 0 ? "\n" : ",\n").Append("    ").Append(Quote(name)).Append(": { \"fps\": ").Append(Num(fps))
+                .Append(", \"frames\": [").Append(string.Join(", ", frames.Select(Quote))).Append("] }");
         }
         sb.Append(sequences.Count > 0 ? "\n  }\n}\n" : "}\n}\n");
         return sb.ToString();
     }
+
+    private static string Quote(string text) => "\"" + JsonEncodedText.Encode(text) + "\"";
 
     private static string Num(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 

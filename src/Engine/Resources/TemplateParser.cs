@@ -51,16 +51,11 @@ internal sealed class TemplateParser
         {
             return read(parser);
         }
-        catch (InvalidOperationException e) when (IsJsonTextError(e))
+        catch (InvalidOperationException e) when (ResourceJson.IsInvalidTextError(e))
         {
             throw new TemplateException(file, parser._reading, $"holds a text that is not valid UTF-16 (a lone surrogate escape such as \\ud800): {e.Message}", e);
         }
     }
-
-    // The JSON reader's refusal of a string it cannot give as UTF-16; told apart from the engine's own errors by where
-    // it comes from (the reader's assemblies), or by its text where a native build keeps no such name.
-    private static bool IsJsonTextError(InvalidOperationException e) =>
-        e.Source?.StartsWith("System.Text.Json", StringComparison.Ordinal) == true || e.Message.Contains("UTF-16", StringComparison.Ordinal);
 
     private NodeSpec ReadTemplate(string json)
     {

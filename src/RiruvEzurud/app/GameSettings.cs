@@ -67,7 +67,7 @@ public sealed class GameSettings
                 reason = "a value or punctuation there is malformed.";
             throw new InvalidDataException($"{file} is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1} of the line): {reason}", e);
         }
-        catch (InvalidOperationException e) when (e.TargetSite?.DeclaringType?.Namespace == "System.Text.Json")
+        catch (InvalidOperationException e) when (ResourceJson.IsInvalidTextError(e))
         {
             // The same, in a key: comparing names reads them as text.
             throw new InvalidDataException($"{file} holds a key that is not valid UTF-16 text (a lone surrogate escape).", e);

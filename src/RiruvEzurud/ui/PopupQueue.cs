@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace RiruvEzurud;
@@ -21,7 +22,7 @@ public sealed class PopupQueue : MonoSingleton<PopupQueue>
     private Entry? _current;
 
     /// <summary>Queues the panel <typeparamref name="T"/>, made from the template at <paramref name="templatePath"/>.</summary>
-    public static void Enqueue<T>(string templatePath)
+    public static void Enqueue<[DynamicallyAccessedMembers(PanelConstructors.Kept)] T>(string templatePath)
         where T : UI_Base<T>
     {
         ArgumentException.ThrowIfNullOrEmpty(templatePath);
@@ -31,7 +32,7 @@ public sealed class PopupQueue : MonoSingleton<PopupQueue>
     }
 
     /// <summary>Queues the panel <typeparamref name="T"/> with its data <paramref name="args"/> (see <see cref="UI_Base{T, TArgs}"/>).</summary>
-    public static void Enqueue<T, TArgs>(string templatePath, TArgs args)
+    public static void Enqueue<[DynamicallyAccessedMembers(PanelConstructors.Kept)] T, TArgs>(string templatePath, TArgs args)
         where T : UI_Base<T, TArgs>
     {
         ArgumentException.ThrowIfNullOrEmpty(templatePath);

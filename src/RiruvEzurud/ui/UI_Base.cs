@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using Engine;
 
@@ -19,7 +20,7 @@ namespace RiruvEzurud;
 /// panel, the hook and the error, and the built-in <see cref="PanelErrorDialog"/> gives the player a way out.
 /// </para>
 /// </remarks>
-public abstract partial class UI_Base<T> : Behaviour
+public abstract partial class UI_Base<[DynamicallyAccessedMembers(PanelConstructors.Kept)] T> : Behaviour
     where T : UI_Base<T>
 {
     /// <summary>The priority of this panel type in the <see cref="PopupQueue"/>: higher goes first; read when a panel is queued.</summary>

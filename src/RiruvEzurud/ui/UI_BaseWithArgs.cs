@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace RiruvEzurud;
@@ -18,7 +19,7 @@ namespace RiruvEzurud;
 /// }
 /// </code>
 /// </example>
-public abstract class UI_Base<T, TArgs> : UI_Base<T>
+public abstract class UI_Base<[DynamicallyAccessedMembers(PanelConstructors.Kept)] T, TArgs> : UI_Base<T>
     where T : UI_Base<T, TArgs>
 {
     // Hands the argument to the component being made during the copy or the add; only set inside those calls.
