@@ -17,5 +17,6 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<GroupOpacity>();
         ComponentRegistry.Register<SortingGroup>();
         ComponentRegistry.Register<SkeletonGraphic>();
+        ComponentRegistry.Register<AudioSource>();
     }
 }
