@@ -12,8 +12,9 @@ namespace Engine;
 /// voice moves on by the frame's time and ends at the end of its clip (unless it loops); the device then hears
 /// what changed. Voices in the <see cref="AudioGroup.Effects"/> group move on by game time, so their device pitch is
 /// the source's pitch times the world's time scale and a time scale of 0 holds them; voices in the
-/// <see cref="AudioGroup.Music"/> group move on by real frame time whatever the time scale. A voice started during a
-/// frame moves on from the next frame. Without a device (<see cref="IsSilent"/>) everything happens except the sound.
+/// <see cref="AudioGroup.Music"/> group move on by real frame time whatever the time scale. A voice started by a
+/// script during a frame moves on from the frame after it, one started between frames (by a tool, or before the first
+/// frame) with the next frame: either way it ends its length after the game time it started at. Without a device (<see cref="IsSilent"/>) everything happens except the sound.
 /// </remarks>
 public sealed class AudioSystem
 {
@@ -22,6 +23,7 @@ public sealed class AudioSystem
     private readonly List<Voice> _ended = new(8);
     private readonly HashSet<AudioClip> _undecodable = new();
     private bool _anyDone;
+    private long _advancedFrame;
 
     internal AudioSystem(World world)
     {
@@ -47,7 +49,8 @@ public sealed class AudioSystem
 
     internal Voice Start(AudioClip clip, AudioGroup group, bool loop, AudioSource? source, bool oneShot, float volumeScale, float pitch, bool streamed, string where)
     {
-        var voice = new Voice(clip, group, loop, source, oneShot, volumeScale, pitch);
+        // Started during a frame, before its audio step: that frame's time passed before the voice began.
+        var voice = new Voice(clip, group, loop, source, oneShot, volumeScale, pitch) { Fresh = _world.Frame != _advancedFrame };
         _voices.Add(voice);
         if (Device is { } device && clip.File is not null && !_undecodable.Contains(clip))
         {
@@ -114,6 +117,7 @@ public sealed class AudioSystem
     internal void Advance(float frameSeconds, float timeScale)
     {
         _advancing = true;
+        _advancedFrame = _world.Frame;
         try
         {
             Music.Advance(frameSeconds);

@@ -37,8 +37,8 @@ internal sealed class Voice
     /// <summary>Held by a pause call.</summary>
     public bool Paused { get; set; }
 
-    /// <summary>Started on this frame: it advances from the next one, so it lasts its length from the time it started.</summary>
-    public bool Fresh { get; set; } = true;
+    /// <summary>Started during this frame: it advances from the next one, so it lasts its length from the time it started.</summary>
+    public bool Fresh { get; set; }
 
     /// <summary>Music only: how far its fade has come, 0 (silent) to 1 (full), and by how much a second it moves.</summary>
     public float Fade { get; set; } = 1f;
