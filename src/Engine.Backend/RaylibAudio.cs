@@ -74,7 +74,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice
         Entry entry;
         if (streamed || loop)
         {
-            Music music = Raylib.LoadMusicStream(file);
+            Music music = Quietly(static f => Raylib.LoadMusicStream(f), file);
             if (!Raylib.IsMusicValid(music))
                 throw new InvalidDataException($"{file} could not be decoded by the sound device.");
             music.Looping = loop;
@@ -87,7 +87,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice
         {
             if (!_decoded.TryGetValue(file, out Sound decoded))
             {
-                decoded = Raylib.LoadSound(file);
+                decoded = Quietly(static f => Raylib.LoadSound(f), file);
                 if (!Raylib.IsSoundValid(decoded))
                     throw new InvalidDataException($"{file} could not be decoded by the sound device.");
                 _decoded[file] = decoded;
@@ -168,6 +168,20 @@ public sealed unsafe class RaylibAudio : IAudioDevice
         _decoded.Clear();
         Raylib.CloseAudioDevice();
         Volatile.Write(ref s_open, 0);
+    }
+
+    // Raylib reports a file it cannot decode on standard output, where the trace goes; the engine logs it instead.
+    private static T Quietly<T>(Func<string, T> load, string file)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            return load(file);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
     }
 
     private static void Release(Entry e)
