@@ -72,8 +72,10 @@ catch (Exception e)
     return 1;
 }
 
+// Sound opens beside the window; where no device opens the game runs silently (one warning). Headless is silent.
+using RaylibAudio? audio = window is null ? null : RaylibAudio.Open();
 using (window)
-using (var host = new Host(window))
+using (var host = new Host(window, audio))
 {
     var actions = new TimedActions(host, options);
     try

@@ -19,7 +19,9 @@ public class GalleryTests : IDisposable
         GameProcess.Result r = GameProcess.Run(new[] { "--scene", "scenes/gallery", "--screenshot", $"0.3={shot}", "--run-for", "0.4" });
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.DoesNotContain("[error]", r.Stdout + r.Stderr);
-        Assert.DoesNotContain("[warning]", r.Stdout + r.Stderr);
+        // A machine without a sound card warns once about that; any other warning is the gallery's.
+        Assert.DoesNotContain(r.Stderr.Split('\n'), l => l.Contains("[warning]") && !l.Contains("No sound device"));
+        Assert.DoesNotContain("[warning]", r.Stdout);
 
         Texture t = Texture.Load(shot);
         Color At(int x, int y) => t.GetPixel(x, t.Height - 1 - y);

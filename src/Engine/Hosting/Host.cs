@@ -14,7 +14,11 @@ public sealed class Host : IDisposable
     private readonly Queue<PointerState> _injectedPointer = new();
     private bool _disposed;
 
-    public Host(IGraphics? graphics = null)
+    /// <summary>
+    /// Makes a host and its world, drawing through <paramref name="graphics"/> and playing sound on
+    /// <paramref name="audio"/> (null for either draws nothing, plays nothing). The caller keeps and disposes both.
+    /// </summary>
+    public Host(IGraphics? graphics = null, IAudioDevice? audio = null)
     {
         App.ResetQuit();
         World = new World();
@@ -22,6 +26,7 @@ public sealed class Host : IDisposable
         World.MakeTweensCurrent();
         Graphics = graphics;
         World.Graphics = graphics;
+        World.Audio.Device = audio;
         if (graphics is not null)
             Display.SetSize(graphics.ScreenWidth, graphics.ScreenHeight);
         _previousContext = SynchronizationContext.Current;

@@ -12,6 +12,7 @@ public static class Assets
 {
     private static readonly ConcurrentDictionary<string, Template> Templates = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Texture> Textures = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Task<List<NodeSpec>>> PreparedScenes = new(StringComparer.Ordinal);
     private static string? _root;
     private static IReadOnlyDictionary<string, string> _variables = new Dictionary<string, string>();
@@ -45,6 +46,7 @@ public static class Assets
             _root = Path.GetFullPath(value);
             Templates.Clear();
             Textures.Clear();
+            Clips.Clear();
             PreparedScenes.Clear();
         }
     }
@@ -234,5 +236,59 @@ public static class Assets
         blank.SetPixel(0, 0, Color.Clear);
         blank.Apply();
         return Sprite.Whole(blank, new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>
+    /// Loads (once, then from a cache) the sound at <paramref name="resourcePath"/>: a ".wav" file, else an ".ogg"
+    /// file. The header is read and checked now, so the clip's length is known without a sound device; the device
+    /// decodes the samples when the clip first plays.
+    /// </summary>
+    /// <exception cref="InvalidDataException">No such file, a path that is not allowed, or a file that is not a WAV or Ogg Vorbis sound that can play; the message names the file.</exception>
+    public static AudioClip LoadClip(string resourcePath)
+    {
+        if (Clips.TryGetValue(resourcePath, out AudioClip? cached))
+            return cached;
+        string wav, ogg;
+        try
+        {
+            wav = FileFor(resourcePath, ".wav");
+            ogg = FileFor(resourcePath, ".ogg");
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+        bool isWav = File.Exists(wav);
+        string file = isWav ? wav : ogg;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new InvalidDataException($"Sound '{resourcePath}' not found: there is no file {wav} nor {ogg}.", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"Sound '{resourcePath}': {file} cannot be read ({e.Message}).", e);
+        }
+        AudioClip clip = isWav ? WavHeader.Read(resourcePath, file, bytes) : OggVorbisHeader.Read(resourcePath, file, bytes);
+        Clips[resourcePath] = clip;
+        return clip;
+    }
+
+    /// <summary>Like <see cref="LoadClip"/>, but a failure is logged (naming the file and <paramref name="where"/>) and gives null.</summary>
+    public static AudioClip? TryLoadClip(string resourcePath, string where)
+    {
+        try
+        {
+            return LoadClip(resourcePath);
+        }
+        catch (InvalidDataException e)
+        {
+            GameLog.Error($"{where}: {e.Message} The node plays nothing in its place.");
+            return null;
+        }
     }
 }

@@ -23,5 +23,6 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<ParticleEmitter>();
         ComponentRegistry.Register<RectMask>();
         ComponentRegistry.Register<ImageMask>();
+        ComponentRegistry.Register<AudioSource>();
     }
 }

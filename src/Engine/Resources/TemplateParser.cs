@@ -302,6 +302,14 @@ internal sealed class TemplateParser
                 throw Wrong(path, what, "an image resource path text", v);
             return Assets.TryLoadTexture(v.GetString()!, $"{_file}, node '{path}', {what}");
         }
+        if (t == typeof(AudioClip))
+        {
+            if (v.ValueKind == JsonValueKind.Null)
+                return null;
+            if (v.ValueKind != JsonValueKind.String)
+                throw Wrong(path, what, "a sound resource path text", v);
+            return Assets.TryLoadClip(v.GetString()!, $"{_file}, node '{path}', {what}");
+        }
         if (t == typeof(Material))
         {
             if (v.ValueKind == JsonValueKind.Object)

@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// Frame order (<see cref="Step"/>): continuations posted from other threads; input and UI clicks; first-frame entries;
-/// per-frame entries; routines; tweens; deferred destructions. Drawing is a separate call, <see cref="Render"/>.
+/// per-frame entries; routines; tweens; sounds; deferred destructions. Drawing is a separate call, <see cref="Render"/>.
 /// </remarks>
 public sealed partial class World
 {
@@ -21,6 +21,7 @@ public sealed partial class World
         Routines = new RoutineScheduler(this);
         MainThread = new MainThreadContext();
         InitTweens();
+        InitAudio();
     }
 
     /// <summary>The world the engine is running; set by its host.</summary>
@@ -86,6 +87,7 @@ public sealed partial class World
         RunFrames();
         Routines.Update();
         AdvanceTweens(DeltaTime, deltaSeconds);
+        AdvanceAudio(deltaSeconds);
         ProcessDestructions();
         if (_behavioursRemoved)
         {
@@ -127,6 +129,12 @@ public sealed partial class World
     partial void BeginTweenFrame();
 
     partial void AdvanceTweens(float delta, float unscaledDelta);
+
+    partial void InitAudio();
+
+    partial void AdvanceAudio(float frameSeconds);
+
+    partial void ShutdownAudio();
 
     // ---- hierarchy -------------------------------------------------------------------------------------------
 
@@ -488,6 +496,7 @@ public sealed partial class World
             }
         }
         _destroyQueue.Clear();
+        ShutdownAudio();
     }
 
     private const int MaxShutdownRounds = 16;

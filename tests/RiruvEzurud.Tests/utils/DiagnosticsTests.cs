@@ -104,7 +104,7 @@ public class DiagnosticsTests
         Assert.Null(Utils.getCurrentBgm());
         Assert.Null(Utils.PlayBGM("Audio/bgm_lobby"));
         Assert.Null(Utils.PlayBGM(null, 2f));
-        Assert.Null(Utils.PlayMusic(new Dictionary<string, AudioClip> { ["spin"] = new AudioClip() }, "spin", "Audio/spin"));
+        Assert.Null(Utils.PlayMusic(new Dictionary<string, AudioClip> { ["spin"] = AudioClip.Silence("spin", 1f) }, "spin", "Audio/spin"));
         Assert.Null(Utils.PlayMusic(null, null, null, 1f));
     }
 

@@ -1,0 +1,61 @@
+namespace Engine.Tests.Audio;
+
+/// <summary>
+/// A host whose data folder is a fresh temporary folder (so mixer settings never touch the user's), optionally on a
+/// <see cref="RecordingAudioDevice"/>; warnings and errors are collected and kept off the console.
+/// </summary>
+internal sealed class AudioFixture : IDisposable
+{
+    private readonly bool _wasWritingToConsole = GameLog.WriteToConsole;
+    private readonly bool _ownsDataFolder;
+
+    public AudioFixture(bool withDevice = false, string? dataFolder = null)
+    {
+        _ownsDataFolder = dataFolder is null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "audio-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        App.PersistentDataPath = DataFolder;
+        GameLog.WriteToConsole = false;
+        GameLog.MessageLogged += OnLogged;
+        Device = withDevice ? new RecordingAudioDevice() : null;
+        Host = new Host(null, Device);
+    }
+
+    public Host Host { get; }
+
+    public World World => Host.World;
+
+    public RecordingAudioDevice? Device { get; }
+
+    public string DataFolder { get; }
+
+    public List<string> Warnings { get; } = [];
+
+    public List<string> Errors { get; } = [];
+
+    /// <summary>A source on a new root node named <paramref name="node"/>.</summary>
+    public AudioSource Source(string node = "speaker", AudioClip? clip = null)
+    {
+        AudioSource source = new Node(node).AddComponent<AudioSource>();
+        source.Clip = clip;
+        return source;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameLog.MessageLogged -= OnLogged;
+        GameLog.WriteToConsole = _wasWritingToConsole;
+        App.PersistentDataPath = null!;
+        if (_ownsDataFolder)
+            Directory.Delete(DataFolder, recursive: true);
+    }
+
+    private void OnLogged(LogLevel level, string message)
+    {
+        if (level == LogLevel.Warning)
+            Warnings.Add(message);
+        else if (level == LogLevel.Error)
+            Errors.Add(message);
+    }
+}
