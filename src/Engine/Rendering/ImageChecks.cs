@@ -368,8 +368,7 @@ internal static class ImageChecks
         int height = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(8));
         int pos = 13 + ColourTable(data[10]);
         bool image = false;
-        int frameWidth = 0, frameHeight = 0, codeSize = 0;
-        long frameBytes = 0;
+        int frameWidth = 0, frameHeight = 0, codeSize = 0, frameData = 0;
         while (true)
         {
             if (pos >= data.Length)
@@ -396,7 +395,10 @@ internal static class ImageChecks
                 if (pos >= data.Length)
                     throw Corrupt(source, "GIF", "it is cut off inside an image descriptor");
                 if (first)
+                {
                     codeSize = data[pos];
+                    frameData = pos + 1;
+                }
                 pos++;
                 image = true;
             }
@@ -412,8 +414,6 @@ internal static class ImageChecks
                 if (size == 0)
                     break;
                 pos += size;
-                if (first)
-                    frameBytes += size;
             }
         }
         if (!image)
@@ -421,8 +421,9 @@ internal static class ImageChecks
         long canvas = (long)width * height, frame = (long)frameWidth * frameHeight;
         if (canvas > LargeCanvas && frame * 2 < canvas)
             throw Corrupt(source, "GIF", $"its canvas of {width} x {height} is mostly outside its first frame ({frameWidth} x {frameHeight}): the rest would be made up");
-        if (frame > LzwCapacity(frameBytes * 8, codeSize, frame))
-            throw Corrupt(source, "GIF", $"its first frame claims {frameWidth} x {frameHeight} pixels, more than its {frameBytes} bytes of compressed data can hold (cut off or damaged)");
+        long coded = LzwPixels(data, frameData, codeSize, frame);
+        if (coded < frame)
+            throw Corrupt(source, "GIF", $"its first frame claims {frameWidth} x {frameHeight} pixels, but its compressed data gives {coded} (cut off or damaged)");
         return new ImageFacts("GIF", width, height, 1);
     }
 
@@ -430,27 +431,70 @@ internal static class ImageChecks
     private const long LargeCanvas = 1 << 20;
 
     /// <summary>
-    /// An upper bound on the pixels that <paramref name="bits"/> of LZW codes can give, from a table starting at
-    /// <paramref name="codeSize"/> bits: every code adds a table entry at most one pixel longer than the longest before
-    /// it, the codes widen as the table grows, and the table stops at 4096 entries. Stops counting at <paramref name="enough"/>.
+    /// The pixels the LZW codes of an image give, counted as the decoder would produce them but keeping only the
+    /// length of each table entry (no pixels): from the sub-blocks starting at <paramref name="at"/>, up to the end
+    /// code, the end of the data, or a code the decoder refuses. Stops counting at <paramref name="enough"/>.
     /// </summary>
-    private static long LzwCapacity(long bits, int codeSize, long enough)
+    private static long LzwPixels(byte[] data, int at, int codeSize, long enough)
     {
         if (codeSize is < 1 or > 11)
             return 0;
-        int next = (1 << codeSize) + 2, width = codeSize + 1;
-        long pixels = 0, longest = 1;
-        while (bits >= width && pixels < enough)
+        int clear = 1 << codeSize, end = clear + 1;
+        Span<ushort> lengths = stackalloc ushort[4096];
+        lengths[..clear].Fill(1);
+        int next = clear + 2, width = codeSize + 1, previous = -1;
+        long pixels = 0;
+        int block = 0, bits = 0, buffer = 0;
+        while (pixels < enough)
         {
-            bits -= width;
-            pixels += longest;
-            if (next < 4096)
+            while (bits < width)
             {
-                next++;
-                longest++;
-                if (next == 1 << width && width < 12)
-                    width++;
+                if (block == 0)
+                {
+                    if (at >= data.Length || data[at] == 0)
+                        return pixels;
+                    block = data[at++];
+                }
+                if (at >= data.Length)
+                    return pixels;
+                buffer |= data[at++] << bits;
+                bits += 8;
+                block--;
             }
+            int code = buffer & ((1 << width) - 1);
+            buffer >>= width;
+            bits -= width;
+            if (code == clear)
+            {
+                next = clear + 2;
+                width = codeSize + 1;
+                previous = -1;
+                continue;
+            }
+            if (code == end)
+                return pixels;
+            int length;
+            if (previous < 0)
+            {
+                if (code >= clear)
+                    return pixels;
+                length = 1;
+            }
+            else
+            {
+                if (code > next || (code == next && next >= 4096))
+                    return pixels;
+                length = code == next ? lengths[previous] + 1 : lengths[code];
+                if (next < 4096)
+                {
+                    lengths[next] = (ushort)Math.Min(lengths[previous] + 1, ushort.MaxValue);
+                    next++;
+                    if ((next & ((1 << width) - 1)) == 0 && width < 12)
+                        width++;
+                }
+            }
+            pixels += length;
+            previous = code;
         }
         return pixels;
     }

@@ -75,7 +75,8 @@ public sealed class ImageCheckTests
             { "TGA: 8192 x 8192 at 32 bits in 4 KB", tga, "cut off" },
             { "TGA: 8192 x 8192 run-length in 4 KB", tgaRle, "run-length data ends" },
             { "GIF: 8192 x 8192 canvas around a 1 x 1 frame", Gif(1, 1, 8192, 8192), "mostly outside its first frame" },
-            { "GIF: 8192 x 8192 frame with 40 bytes of data", Gif(8192, 8192, codeBytes: 40), "more than its 40 bytes" },
+            { "GIF: 8192 x 8192 frame with 40 bytes of data", Gif(8192, 8192, codeBytes: 40), "its compressed data gives 53" },
+            { "GIF: 1024 x 1024 frame with a third of its data", Gif(1024, 1024, codeBytes: 262_144), "its compressed data gives 349525" },
             { "PSD", Padded("8BPS"u8.ToArray(), 64), "PSD" },
             { "HDR", Padded("#?RADIANCE\n"u8.ToArray(), 64), "HDR" },
         };
