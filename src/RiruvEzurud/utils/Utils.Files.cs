@@ -322,9 +322,11 @@ public partial class Utils
 
     private static void CheckWriteName(string path, string name, string target)
     {
+        if (string.IsNullOrEmpty(path))
+            throw new ArgumentException($"WriteDataASync of '{name}' was given no folder.", nameof(path));
         if (string.IsNullOrEmpty(name))
             throw new ArgumentException($"WriteDataASync into '{path}' was given no file name.", nameof(name));
-        if (Path.IsPathRooted(name) || string.IsNullOrEmpty(path) || !FilePaths.IsInside(target, path))
+        if (Path.IsPathRooted(name) || !FilePaths.IsInside(target, path))
             throw new ArgumentException($"WriteDataASync: the name '{name}' leads out of the folder '{path}'; give a name relative to it, without '..' steps that leave it.", nameof(name));
     }
 
