@@ -357,8 +357,8 @@ internal static class ImageChecks
     /// <summary>
     /// Walks the blocks (extensions and images, each a chain of sub-blocks) to the trailer. The decoder gives the first
     /// frame on a canvas of the screen's size, and fills what the frame's data does not reach with the background: a
-    /// large canvas that the first frame leaves mostly empty, and a frame with less compressed data than LZW needs for
-    /// its pixels, are refused.
+    /// large canvas that the first frame leaves mostly empty, and a first frame whose LZW codes give fewer pixels than
+    /// it claims, are refused.
     /// </summary>
     private static ImageFacts CheckGif(byte[] data, string source)
     {
