@@ -127,6 +127,7 @@ public class HeadlessLaunchTests
     [Theory]
     [InlineData("settings.json", "{ \"gameName\": \"Quillmoss\" }", "needs an object \"attribution\"")]
     [InlineData("settings.json", "not json", "is not valid JSON")]
+    [InlineData("settings.json", "{ \"gameName\": \"g\", \"version\": \"1\", \"firstScene\": \"../../etc/passwd\", \"attribution\": { \"developerKey\": \"k\", \"appId\": \"a\", \"receiverNode\": \"r\" } }", "\"firstScene\" is not a usable resource path")]
     [InlineData("scenes/launch.json", "{ \"nodes\": [ { \"name\": \"a\", \"components\": [ { \"type\": \"Nope\" } ] } ] }", "unknown component type 'Nope'")]
     public void ABadSettingsFileOrFirstSceneStopsTheStartWithExitCodeOne(string file, string content, string expected)
     {

@@ -102,30 +102,28 @@ public sealed class Texture : EngineObject
         return (row * Width + x) * BytesPerPixel;
     }
 
+    /// <summary>The most pixel memory one <see cref="Decode"/> may give an image: 256 MiB, an 8192 x 8192 RGBA image.</summary>
+    public const long DefaultMaxPixelBytes = 256L * 1024 * 1024;
+
     /// <summary>
-    /// Decodes PNG, JPEG, BMP, TGA or GIF bytes into an RGBA texture. <paramref name="source"/> names the data in
-    /// error messages. An image wider or taller than <paramref name="maxSide"/> is refused before it is decoded.
+    /// Decodes PNG, JPEG, BMP, TGA or GIF (its first frame) bytes into an RGBA texture; a JPEG's EXIF orientation is
+    /// applied, so a photo taken on its side arrives upright. <paramref name="source"/> names the data in error
+    /// messages. Before any pixel memory is taken, what the header claims is held against what the bytes hold: chunk
+    /// lengths, CRCs and the end chunk of a PNG, and that its compressed data inflates to the pixels it claims; the end
+    /// marker of a JPEG and enough coded data for its blocks; the bytes a BMP or TGA of its size and depth needs; the
+    /// blocks and trailer of a GIF. An image wider or taller than <paramref name="maxSide"/>, or whose RGBA pixels
+    /// (for a GIF: its whole canvas) would take more than <paramref name="maxPixelBytes"/>, is refused. The decoder
+    /// works in memory of its own of about the image's pixels again while it runs; the texture keeps the decoded
+    /// array without copying it.
     /// </summary>
-    /// <exception cref="InvalidDataException">The bytes are not a decodable image, or it is too large.</exception>
-    public static Texture Decode(byte[] data, string source, int maxSide = 8192)
+    /// <exception cref="InvalidDataException">
+    /// The bytes are not an image of those formats (PSD and HDR files are refused too), are cut off or damaged, or the
+    /// image is too large; the message names <paramref name="source"/> and says what was wrong.
+    /// </exception>
+    public static Texture Decode(byte[] data, string source, int maxSide = 8192, long maxPixelBytes = DefaultMaxPixelBytes)
     {
         ArgumentNullException.ThrowIfNull(data);
-        CheckJpegMarkers(data, source);
-        ImageInfo? info;
-        try
-        {
-            using var probe = new MemoryStream(data, writable: false);
-            info = ImageInfo.FromStream(probe);
-        }
-        catch (Exception e)
-        {
-            throw new InvalidDataException($"Image '{source}' cannot be read: {e.Message}", e);
-        }
-        if (info is null)
-            throw new InvalidDataException($"Image '{source}' is not in a known image format.");
-        if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > maxSide || info.Value.Height > maxSide)
-            throw new InvalidDataException($"Image '{source}' is {info.Value.Width} x {info.Value.Height}; at most {maxSide} pixels a side are accepted.");
-
+        ImageFacts facts = ImageChecks.Check(data, source, maxSide, maxPixelBytes);
         ImageResult image;
         try
         {
@@ -133,51 +131,30 @@ public sealed class Texture : EngineObject
         }
         catch (Exception e)
         {
-            throw new InvalidDataException($"Image '{source}' is corrupt: {e.Message}", e);
+            throw new InvalidDataException($"Image '{source}' is a corrupt {facts.Format}: {Readable(e.Message)}.", e);
         }
-        var texture = new Texture(image.Width, image.Height) { Name = source };
-        Buffer.BlockCopy(image.Data, 0, texture.Pixels, 0, texture.Pixels.Length);
+        if (image.Width != facts.Width || image.Height != facts.Height || image.Data.Length != image.Width * image.Height * 4)
+            throw new InvalidDataException($"Image '{source}' is a corrupt {facts.Format}: its header gives {facts.Width} x {facts.Height} pixels, the decoder made {image.Width} x {image.Height}.");
+        (byte[] pixels, int width, int height) = ImageOrientation.Upright(image.Data, image.Width, image.Height, facts.Orientation);
+        var texture = new Texture(width, height, pixels) { Name = source };
         texture.Apply();
         return texture;
     }
 
-    /// <summary>
-    /// Walks the marker segments of JPEG data up to the start of the scan and refuses data whose segments run past
-    /// its end or that has no frame header: the decoder never returns on some such data (six bytes of a cut-off
-    /// header are enough), so it must not see them. Data of other formats passes unchecked.
-    /// </summary>
-    private static void CheckJpegMarkers(byte[] data, string source)
+    /// <summary>Adopts <paramref name="pixels"/> (RGBA, top row first) without copying.</summary>
+    private Texture(int width, int height, byte[] pixels)
     {
-        if (data.Length < 2 || data[0] != 0xFF || data[1] != 0xD8)
-            return;
-        bool frame = false;
-        int i = 2;
-        while (true)
-        {
-            if (i >= data.Length || data[i] != 0xFF)
-                throw new InvalidDataException($"Image '{source}' is a corrupt JPEG: no marker at byte {i} (the header is cut off or damaged).");
-            while (i < data.Length && data[i] == 0xFF)
-                i++;
-            if (i >= data.Length)
-                throw new InvalidDataException($"Image '{source}' is a corrupt JPEG: it ends inside its header.");
-            byte marker = data[i++];
-            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7))
-                continue;
-            if (marker == 0xD9)
-                throw new InvalidDataException($"Image '{source}' is a corrupt JPEG: it ends before any image data.");
-            int length = i + 2 <= data.Length ? data[i] << 8 | data[i + 1] : -1;
-            if (length < 2 || i + length > data.Length)
-                throw new InvalidDataException($"Image '{source}' is a corrupt JPEG: the segment of marker 0x{marker:X2} at byte {i - 2} runs past the end of the data.");
-            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
-                frame = true;
-            if (marker == 0xDA)
-            {
-                if (!frame)
-                    throw new InvalidDataException($"Image '{source}' is a corrupt JPEG: its image data starts before any frame header.");
-                return;
-            }
-            i += length;
-        }
+        Width = width;
+        Height = height;
+        Format = PixelFormat.Rgba32;
+        Pixels = pixels;
+    }
+
+    /// <summary>The decoder's reason as readable text: it comes from a fixed-size character buffer padded with NULs.</summary>
+    private static string Readable(string reason)
+    {
+        string text = new string(reason.Where(c => !char.IsControl(c)).ToArray()).Trim().TrimEnd('.');
+        return text.Length > 0 ? text : "the decoder gave no reason";
     }
 
     /// <summary>Reads and decodes an image file.</summary>

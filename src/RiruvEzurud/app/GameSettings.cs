@@ -28,7 +28,10 @@ public sealed class GameSettings
         set => _current = value;
     }
 
-    /// <exception cref="InvalidDataException">The file is missing, not JSON, or lacks an entry.</exception>
+    /// <exception cref="InvalidDataException">
+    /// The file is missing, not JSON, lacks an entry, or a path-valued entry ("firstScene") would leave the resources
+    /// folder; the message starts with the file and names the entry.
+    /// </exception>
     public static GameSettings Load()
     {
         string file = $"resources/{ResourcePath}.json";
@@ -52,7 +55,7 @@ public sealed class GameSettings
             {
                 GameName = Text(root, "gameName", file),
                 Version = Text(root, "version", file),
-                FirstScene = Text(root, "firstScene", file),
+                FirstScene = ResourcePathText(root, "firstScene", file),
                 DeveloperKey = Text(attribution, "developerKey", file, "attribution."),
                 AppId = Text(attribution, "appId", file, "attribution."),
                 ReceiverNode = Text(attribution, "receiverNode", file, "attribution."),
@@ -96,6 +99,25 @@ public sealed class GameSettings
         return !string.IsNullOrWhiteSpace(text)
             ? text
             : throw new InvalidDataException($"{file} needs a non-empty text \"{prefix}{name}\".");
+    }
+
+    /// <summary>
+    /// A text entry that names a resource: it must stay inside the resources folder (no "..", no rooted path, "/" as
+    /// separator), checked here so that a bad value stops the start with the file and the key named instead of failing
+    /// later where the path is used.
+    /// </summary>
+    private static string ResourcePathText(JsonElement obj, string name, string file)
+    {
+        string text = Text(obj, name, file);
+        try
+        {
+            Assets.FileFor(text, ".json");
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException($"{file}: \"{name}\" is not a usable resource path: {e.Message}", e);
+        }
+        return text;
     }
 
     /// <summary>The values templates may insert into their texts as ${name}.</summary>

@@ -6,7 +6,7 @@ using StbImageWriteSharp;
 namespace Engine.Tests.Reliability;
 
 /// <summary>
-/// Image decoding of downloaded bodies against corrupt bytes: mutations of valid PNG, JPEG, BMP and TGA images, and
+/// Image decoding of downloaded bodies against corrupt bytes: mutations of valid PNG, JPEG, BMP, TGA and GIF images, and
 /// headers that claim huge sizes. Each body either decodes into a texture whose pixels match its size, or is refused
 /// with an <see cref="InvalidDataException"/> naming the source.
 /// </summary>
@@ -19,6 +19,8 @@ public sealed class ImageDecodeFuzzTests
         byte[] png = TestImages.Png(24, 16);
         if (format == "png")
             return png;
+        if (format == "gif")
+            return CraftedImages.Gif(24, 16);
         Texture t = Texture.Decode(png, "sample");
         using var stream = new MemoryStream();
         var writer = new ImageWriter();
@@ -44,6 +46,7 @@ public sealed class ImageDecodeFuzzTests
     [InlineData("jpg")]
     [InlineData("bmp")]
     [InlineData("tga")]
+    [InlineData("gif")]
     public void CorruptImagesDecodeToAConsistentTextureOrAreRefused(string format)
     {
         byte[] sample = Encoded(format);

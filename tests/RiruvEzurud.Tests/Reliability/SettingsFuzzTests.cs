@@ -77,4 +77,19 @@ public sealed class SettingsFuzzTests : IDisposable
         Assert.True(e.Message.StartsWith("resources/settings.json", StringComparison.Ordinal), $"{what}: {e.Message}");
         Assert.DoesNotContain("k\\udc00", e.Message);
     }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("scenes/../../outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("scenes\\launch")]
+    [InlineData("scenes/./launch")]
+    public void AFirstSceneOutsideTheResourcesFolderIsRefusedNamingTheKey(string firstScene)
+    {
+        string text = Encoding.UTF8.GetString(Sample).Replace("\"scenes/launch\"", System.Text.Json.JsonSerializer.Serialize(firstScene));
+        File.WriteAllBytes(Path.Combine(_folder, "settings.json"), Encoding.UTF8.GetBytes(text));
+        var e = Assert.Throws<InvalidDataException>(() => GameSettings.Load());
+        Assert.StartsWith("resources/settings.json: \"firstScene\" is not a usable resource path", e.Message);
+        Assert.Contains(firstScene, e.Message);
+    }
 }

@@ -158,6 +158,23 @@ public sealed class FilesTests : IDisposable
         Assert.Equal("inner", File.ReadAllText(Path.Combine(outsideDir, "inner.txt")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DeleteOfALinkWrittenWithATrailingSlashTouchesNothingItPointsAt(bool deleteSelf)
+    {
+        string outsideDir = Directory.CreateDirectory(At("outside/dir")).FullName;
+        Write("outside/dir/inner.txt", "inner");
+        Write("outside/dir/sub/deep.txt", "deep");
+        string link = Directory.CreateSymbolicLink(At("link"), outsideDir).FullName;
+
+        Utils.DeleteDirectoryIfExist(link + "/", deleteSelf);
+
+        Assert.Equal(deleteSelf, Path.Exists(link));
+        Assert.Equal("inner", File.ReadAllText(Path.Combine(outsideDir, "inner.txt")));
+        Assert.Equal("deep", File.ReadAllText(Path.Combine(outsideDir, "sub/deep.txt")));
+    }
+
     // ---- copying trees ---------------------------------------------------------------------------------------
 
     [Fact]
@@ -183,7 +200,41 @@ public sealed class FilesTests : IDisposable
     public void CopyOfAMissingSourceDoesNothing()
     {
         Utils.CopyFolder(At("none"), At("new/dest"));
+        Utils.CopyFolder(null!, At("new/dest"));
+        Utils.CopyFolder("", At("new/dest"));
         Assert.False(Directory.Exists(At("new")));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void CopyToANullOrEmptyDestinationFailsAsADestinationThatCannotBeMade(string? destPath)
+    {
+        string source = MakeTree();
+        Exception e = Assert.Throws<Exception>(() => Utils.CopyFolder(source, destPath!));
+        Assert.StartsWith("创建目标目录失败：", e.Message);
+        Assert.True(e.Message.Length > "创建目标目录失败：".Length);
+    }
+
+    [Fact]
+    public void CopyKeepsFolderLinksAsLinksSoALoopEndsAtOnce()
+    {
+        string source = MakeTree();
+        Directory.CreateSymbolicLink(At("tree/sub/loop"), ".."); // points back at the tree itself
+        string outside = Directory.CreateDirectory(At("outside")).FullName;
+        Write("outside/o.txt", "o");
+        Directory.CreateSymbolicLink(At("tree/out"), outside);
+        Directory.CreateDirectory(At("dest/out-old"));
+        Directory.CreateSymbolicLink(At("dest/out"), At("dest/out-old")); // a link of that name is replaced
+
+        Utils.CopyFolder(source, At("dest"));
+        Utils.CopyFolder(source, At("dest")); // again, over the links of the first copy
+
+        Assert.Equal("..", new DirectoryInfo(At("dest/sub/loop")).LinkTarget);
+        Assert.Equal("b", File.ReadAllText(At("dest/sub/loop/sub/b.txt"))); // resolves inside the copy
+        Assert.Equal(outside, new DirectoryInfo(At("dest/out")).LinkTarget);
+        Assert.Equal("c", File.ReadAllText(At("dest/sub/deeper/c.txt")));
+        Assert.Equal(["o.txt"], Directory.GetFiles(outside).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -264,15 +315,40 @@ public sealed class FilesTests : IDisposable
         Assert.Equal([1, 2, 3, 4, 5], File.ReadAllBytes(cache + "five.ab"));
     }
 
+    [Fact]
+    public void CacheLengthReadsSubFoldersAndLinksThatStayInsideTheCache()
+    {
+        string cache = App.PersistentDataPath + "/ABPackCache/";
+        Directory.CreateDirectory(cache + "sub");
+        File.WriteAllBytes(cache + "sub/x.ab", [1, 2, 3]);
+        File.WriteAllBytes(cache + "five.ab", [1, 2, 3, 4, 5]);
+        Directory.CreateSymbolicLink(cache + "alias", "sub");
+        File.CreateSymbolicLink(cache + "five-link.ab", cache + "five.ab");
+
+        Assert.Equal(3, Utils.GetABCacheLenth("sub/x.ab"));
+        Assert.Equal(5, Utils.GetABCacheLenth("sub/../five.ab"));
+        Assert.Equal(3, Utils.GetABCacheLenth("alias/x.ab"));
+        Assert.Equal(5, Utils.GetABCacheLenth("five-link.ab"));
+        Assert.Equal(0, Utils.GetABCacheLenth("sub/none.ab"));
+        Assert.Equal(0, Utils.GetABCacheLenth("sub\\x.ab")); // on Unix one file name, which is not there
+        Assert.Equal(0, Utils.GetABCacheLenth(null!));
+        Assert.Equal(0, Utils.GetABCacheLenth(""));
+    }
+
     [Theory]
     [InlineData("..")]
     [InlineData("../secret.txt")]
-    [InlineData("sub/file.ab")]
-    [InlineData("sub\\file.ab")]
+    [InlineData("sub/../../secret.txt")]
     [InlineData("/etc/passwd")]
+    [InlineData("out-link/secret.txt")]
+    [InlineData("secret-link.txt")]
     public void CacheLengthRefusesNamesThatLeaveTheCacheFolder(string name)
     {
-        Write("data/secret.txt", "secret");
+        string secret = Write("data/secret.txt", "secret");
+        string cache = App.PersistentDataPath + "/ABPackCache/";
+        Directory.CreateDirectory(cache + "sub");
+        Directory.CreateSymbolicLink(cache + "out-link", App.PersistentDataPath);
+        File.CreateSymbolicLink(cache + "secret-link.txt", secret);
         var e = Assert.Throws<ArgumentException>(() => Utils.GetABCacheLenth(name));
         Assert.Contains($"'{name}'", e.Message);
         Assert.Equal("fileName", e.ParamName);

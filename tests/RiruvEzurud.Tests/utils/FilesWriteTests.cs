@@ -141,6 +141,88 @@ public sealed class FilesWriteTests : IDisposable
         Assert.Equal(["folder.bin", "keep.txt", "res"], Entries(_root));
     }
 
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AWriteThroughASymbolicLinkReplacesItsTargetAndKeepsTheLinkAndThePermissions()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix permission bits and links.");
+        string real = At("elsewhere/real.bin");
+        Directory.CreateDirectory(At("elsewhere"));
+        File.WriteAllBytes(real, [0, 0, 0, 0, 0]);
+        File.SetUnixFileMode(real, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead);
+        Directory.CreateDirectory(At("saves"));
+        File.CreateSymbolicLink(At("saves/slot.bin"), "../elsewhere/real.bin");
+        File.WriteAllBytes(At("saves/plain.bin"), [0]);
+        UnixFileMode executable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(At("saves/plain.bin"), executable);
+
+        Utils.WriteDataASync(At("saves"), "slot.bin", [1, 2], Complete);
+        Utils.WriteDataASync(At("saves"), "plain.bin", [3], Complete);
+
+        Assert.Empty(Errors());
+        Assert.Equal("../elsewhere/real.bin", new FileInfo(At("saves/slot.bin")).LinkTarget);
+        Assert.Equal([1, 2], File.ReadAllBytes(real));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead, File.GetUnixFileMode(real));
+        Assert.Equal(executable, File.GetUnixFileMode(At("saves/plain.bin")));
+        Assert.Equal(["plain.bin", "slot.bin"], Entries(At("saves")));
+        Assert.Equal(["real.bin"], Entries(At("elsewhere")));
+    }
+
+    [Fact]
+    public void ANameAsLongAsTheFileSystemAllowsCanBeWritten()
+    {
+        string name = new string('n', 251) + ".bin"; // 255 bytes
+
+        Utils.WriteDataASync(_root, name, [5], Complete);
+
+        Assert.Empty(Errors());
+        Assert.Equal([5], File.ReadAllBytes(At(name)));
+    }
+
+    [Theory]
+    [InlineData("../escaped.bin")]
+    [InlineData("sub/../../escaped.bin")]
+    [InlineData("/tmp/escaped.bin")]
+    [InlineData("")]
+    public void ANameThatLeavesTheFolderIsRefusedAndLogged(string name)
+    {
+        string folder = At("inner");
+
+        Utils.WriteDataASync(folder, name, [1], Complete);
+
+        Assert.Contains("ArgumentException", Assert.Single(Errors()));
+        Assert.Contains(name == "" ? "no file name" : $"the name '{name}' leads out of the folder", Errors()[0]);
+        Assert.Empty(_calls);
+        Assert.False(File.Exists(At("escaped.bin")));
+        Assert.False(File.Exists("/tmp/escaped.bin") && File.GetLastWriteTimeUtc("/tmp/escaped.bin") > DateTime.UtcNow.AddMinutes(-1));
+    }
+
+    [Fact]
+    public void AWriteSweepsLeftoverTemporariesButNotOnesInUseOrTooNewOrNotOurs()
+    {
+        string folder = At("sweep");
+        Directory.CreateDirectory(folder);
+        string Make(string name, bool old)
+        {
+            string file = Path.Combine(folder, name);
+            File.WriteAllBytes(file, new byte[100]);
+            if (old)
+                File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(-5));
+            return file;
+        }
+        Make(".wda-0123456789abcdef.tmp", old: true);                   // left by a killed writer
+        string held = Make(".wda-1111111111111111.tmp", old: true);      // a live writer still has it open
+        Make(".wda-2222222222222222.tmp", old: false);                   // just created, maybe not locked yet
+        Make(".wda-not-ours.tmp", old: true);
+        Make("keep.tmp", old: true);
+        using var writer = new FileStream(held, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+
+        Utils.WriteDataASync(folder, "save.bin", [1], Complete);
+
+        Assert.Empty(Errors());
+        Assert.Equal([".wda-1111111111111111.tmp", ".wda-2222222222222222.tmp", ".wda-not-ours.tmp", "keep.tmp", "save.bin"], Entries(folder));
+    }
+
     // ---- copying a packaged file out -------------------------------------------------------------------------
 
     private sealed class Runner : Behaviour;
