@@ -6,7 +6,7 @@ namespace Game;
 internal sealed class GameOptions
 {
     public const string Usage =
-        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--soak SECONDS] [--scene PATH] [--data-dir PATH]";
+        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--scene PATH] [--data-dir PATH]";
 
     public bool Headless { get; private set; }
     public float? RunFor { get; private set; }
@@ -19,9 +19,6 @@ internal sealed class GameOptions
     public string? Scene { get; private set; }
     /// <summary>The game's data folder for this run (made absolute), or null for the usual one.</summary>
     public string? DataDir { get; private set; }
-
-    /// <summary>Game seconds of the soak run (headless only), or null for a normal run.</summary>
-    public float? Soak { get; private set; }
 
     /// <exception cref="ArgumentException">An unknown option, a missing or malformed value.</exception>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -68,13 +65,6 @@ internal sealed class GameOptions
                     o.Clicks.Add((Seconds(v[(at + 1)..], a), v[..at]));
                     break;
                 }
-                case "--soak":
-                {
-                    string v = Value(args, ref i, a);
-                    float seconds = Seconds(v, a);
-                    o.Soak = seconds > 0 ? seconds : throw new ArgumentException($"--soak needs a number of seconds above 0, got '{v}'.");
-                    break;
-                }
                 case "--scene":
                 {
                     string v = Value(args, ref i, a);
@@ -104,13 +94,6 @@ internal sealed class GameOptions
         }
         if (o.Headless && o.Screenshots.Count > 0)
             throw new ArgumentException("--screenshot needs a window; leave out --headless (use xvfb-run where there is no display).");
-        if (o.Soak is not null)
-        {
-            if (!o.Headless)
-                throw new ArgumentException("--soak runs without a window; add --headless.");
-            if (o.RunFor is not null || o.Clicks.Count > 0)
-                throw new ArgumentException("--soak sets its own length and never clicks; leave out --run-for and --click.");
-        }
         return o;
     }
 

@@ -93,8 +93,6 @@ using (var host = new Host(window, audio))
         return 2;
     }
 
-    if (options.Soak is { } soakSeconds)
-        return SoakRun.Run(host, soakSeconds, Console.Out);
     if (window is not null)
         host.RunWindow(window);
     else

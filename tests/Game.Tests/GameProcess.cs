@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Game.Tests;
 
-/// <summary>Runs the real game executable (Game.dll beside the tests) and collects what it printed.</summary>
+/// <summary>Runs the real game executable (Game.dll beside the tests; or another program there, such as the soak) and collects what it printed.</summary>
 internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr, TimeSpan Elapsed)
@@ -13,7 +13,7 @@ internal static class GameProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120, Action<Process>? whileRunning = null)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120, Action<Process>? whileRunning = null, string program = "Game.dll")
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -21,7 +21,7 @@ internal static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Game.dll"));
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (string a in args)
             psi.ArgumentList.Add(a);
         string dataDir = Path.Combine(Path.GetTempPath(), "quillmoss-game-" + Guid.NewGuid().ToString("N"));

@@ -1,9 +1,10 @@
 using Engine;
+using Soak;
 
 namespace Game.Tests.Reliability;
 
 /// <summary>
-/// The soak: the short version of <c>--headless --soak</c> through the real executable, and the soak's verdict on a
+/// The soak: the short version of <c>tools/Soak</c> through the real executable, and the soak's verdict on a
 /// run that leaks memory or logs an error (in process, stress load only).
 /// </summary>
 public sealed class SoakTests
@@ -11,7 +12,7 @@ public sealed class SoakTests
     [Fact]
     public void TheShortSoakOfTheLaunchSceneAndTheStressLoadPasses()
     {
-        GameProcess.Result r = GameProcess.Run(["--headless", "--soak", "120"], timeoutSeconds: 120);
+        GameProcess.Result r = GameProcess.Run(["120"], timeoutSeconds: 120, program: "Soak.dll");
 
         string summary = Assert.Single(r.Stdout.Split('\n'), l => l.StartsWith("SOAK seconds=", StringComparison.Ordinal));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {summary}\n{r.Stderr}");
@@ -69,14 +70,14 @@ public sealed class SoakTests
     }
 
     [Theory]
-    [InlineData("--soak runs without a window; add --headless", "--soak", "60")]
-    [InlineData("--soak needs a number of seconds above 0, got '0'", "--headless", "--soak", "0")]
-    [InlineData("--soak needs a number of seconds of 0 or more, got 'long'", "--headless", "--soak", "long")]
-    [InlineData("leave out --run-for and --click", "--headless", "--soak", "60", "--run-for", "5")]
-    [InlineData("leave out --run-for and --click", "--headless", "--soak", "60", "--click", "button_close@6")]
-    public void BadSoakCommandLinesAreRefused(string expected, params string[] args)
+    [InlineData(new string[0], "give the soak's length")]
+    [InlineData(new[] { "0" }, "'0' is not a number of seconds above 0")]
+    [InlineData(new[] { "long" }, "'long' is not a number of seconds above 0")]
+    [InlineData(new[] { "60", "--seed", "x" }, "'--seed' is not a number of seconds above 0 or a --seed N")]
+    public void BadSoakCommandLinesAreRefused(string[] args, string expected)
     {
-        Assert.Contains(expected, Assert.Throws<ArgumentException>(() => GameOptions.Parse(args)).Message);
-        Assert.Equal(3600f, GameOptions.Parse(["--headless", "--soak", "3600"]).Soak);
+        GameProcess.Result r = GameProcess.Run(args, program: "Soak.dll");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(expected, r.Stderr);
     }
 }

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 
-namespace Game;
+namespace Soak;
 
 /// <summary>
-/// The soak (<c>--headless --soak SECONDS</c>): runs the loaded scene plus the stress load of <see cref="SoakStress"/>
+/// The soak (<c>dotnet run --project tools/Soak -- SECONDS</c>): runs the loaded scene plus the stress load of <see cref="SoakStress"/>
 /// for that much game time as fast as the host steps, samples the managed heap after a full collection at each
 /// quarter, counts the error lines logged, and prints one summary line. It passes (exit code 0) when no error was
 /// logged and the heap at the end is at most <see cref="GrowthAllowed"/> above the heap at half time plus

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Tweening;
 using RiruvEzurud;
 
-namespace Game;
+namespace Soak;
 
 /// <summary>
 /// The soak's stress load, once per frame: a panel is created (odd frames) or destroyed (even frames), an event handler

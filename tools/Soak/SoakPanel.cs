@@ -3,7 +3,7 @@ using Engine.Tweening;
 using Engine.UI;
 using RiruvEzurud;
 
-namespace Game;
+namespace Soak;
 
 /// <summary>
 /// The soak's throw-away panel: built in code with an image and a label, it registers one event handler through the
