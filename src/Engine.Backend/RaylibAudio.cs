@@ -12,7 +12,7 @@ namespace Engine.Backend;
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioDevice
 {
-    private static int s_open;
+    private static int _open;
 
     private readonly Dictionary<string, Sound> _decoded = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Entry> _voices = new();
@@ -38,7 +38,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     /// <summary>Opens through <paramref name="init"/>, which starts the device and says whether it is ready.</summary>
     internal static RaylibAudio? Open(Func<bool> init)
     {
-        if (Interlocked.Exchange(ref s_open, 1) == 1)
+        if (Interlocked.Exchange(ref _open, 1) == 1)
             throw new InvalidOperationException("A RaylibAudio device is already open; a process can have only one.");
         bool ready;
         try
@@ -47,12 +47,12 @@ public sealed unsafe class RaylibAudio : IAudioDevice
         }
         catch
         {
-            Volatile.Write(ref s_open, 0);
+            Volatile.Write(ref _open, 0);
             throw;
         }
         if (ready)
             return new RaylibAudio();
-        Volatile.Write(ref s_open, 0);
+        Volatile.Write(ref _open, 0);
         GameLog.Warning("No sound device could be opened (no sound card or sound server answered); the game runs silently.");
         return null;
     }
@@ -167,7 +167,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice
             Raylib.UnloadSound(s);
         _decoded.Clear();
         Raylib.CloseAudioDevice();
-        Volatile.Write(ref s_open, 0);
+        Volatile.Write(ref _open, 0);
     }
 
     // Raylib reports a file it cannot decode on standard output, where the trace goes; the engine logs it instead.

@@ -29,7 +29,7 @@ public sealed unsafe class RaylibWindow : IWindow
     private const int FallbackHeight = 800;
     private static readonly long FrameTicks = Stopwatch.Frequency / TargetFps;
     private static readonly long RefreshTicks = Stopwatch.Frequency * 2;
-    private static int s_open;
+    private static int _open;
 
     private readonly int _thread;
     private readonly GlyphFont _font;
@@ -79,7 +79,7 @@ public sealed unsafe class RaylibWindow : IWindow
             throw new ArgumentOutOfRangeException(nameof(width), $"A window needs 1..{MaxRenderSide} pixels a side (or 0 x 0 to fit the monitor), got {width} x {height}.");
         if (!DisplayProbe.IsAvailable(out string reason))
             throw new InvalidOperationException($"The window cannot be opened: {reason}.");
-        if (Interlocked.Exchange(ref s_open, 1) == 1)
+        if (Interlocked.Exchange(ref _open, 1) == 1)
             throw new InvalidOperationException("A RaylibWindow is already open; a process can have only one.");
 
         _thread = Environment.CurrentManagedThreadId;
@@ -108,7 +108,7 @@ public sealed unsafe class RaylibWindow : IWindow
         {
             if (Raylib.IsWindowReady())
                 Raylib.CloseWindow();
-            Volatile.Write(ref s_open, 0);
+            Volatile.Write(ref _open, 0);
             throw;
         }
         _focused = Raylib.IsWindowFocused();
@@ -282,7 +282,7 @@ public sealed unsafe class RaylibWindow : IWindow
         _textures.Dispose();
         _font.Dispose();
         Raylib.CloseWindow();
-        Volatile.Write(ref s_open, 0);
+        Volatile.Write(ref _open, 0);
     }
 
     private void FitToMonitor()

@@ -28,7 +28,7 @@ public sealed class ParticleEmitter : MaskableGraphic, IClockDriven
     /// <summary>Step of <see cref="Simulate"/> and prewarming, in seconds.</summary>
     public const float SimulationStep = 1f / 60f;
 
-    private static Texture? s_dot;
+    private static Texture? _dot;
 
     private Particle[] _particles = [];
     private int _count;
@@ -454,7 +454,7 @@ public sealed class ParticleEmitter : MaskableGraphic, IClockDriven
     }
 
     /// <summary>A 32 x 32 soft white dot: what particles without a sprite look like.</summary>
-    public static Texture Dot => s_dot ??= MakeDot();
+    public static Texture Dot => _dot ??= MakeDot();
 
     private static Texture MakeDot()
     {

@@ -13,7 +13,7 @@ public sealed class Camera : Component
 {
     // Draws camera renders when the world has no graphics; one per thread, as tests run worlds on several.
     [ThreadStatic]
-    private static SoftwareRenderer? s_headless;
+    private static SoftwareRenderer? _headless;
 
     /// <summary>Lower depths draw first (further back).</summary>
     public float Depth { get; set; }
@@ -87,7 +87,7 @@ public sealed class Camera : Component
             graphics?.Present(frame);
             return;
         }
-        Texture drawn = (graphics ?? (s_headless ??= new SoftwareRenderer())).RenderToTexture(frame, target.Width, target.Height, PixelFormat.Rgba32);
+        Texture drawn = (graphics ?? (_headless ??= new SoftwareRenderer())).RenderToTexture(frame, target.Width, target.Height, PixelFormat.Rgba32);
         if (drawn.Width != target.Width || drawn.Height != target.Height || drawn.Format != PixelFormat.Rgba32)
             throw new InvalidOperationException($"The graphics returned a {drawn.Width} x {drawn.Height} {drawn.Format} picture for a {target.Width} x {target.Height} render target.");
         Buffer.BlockCopy(drawn.Pixels, 0, target.ColorTexture.Pixels, 0, drawn.Pixels.Length);

@@ -11,7 +11,7 @@ namespace RiruvEzurud;
 /// </remarks>
 public abstract class GameEventKeyBase
 {
-    private static int s_nextId;
+    private static int _nextId;
 
     private protected GameEventKeyBase(string name, Type handlerType)
     {
@@ -25,7 +25,7 @@ public abstract class GameEventKeyBase
 
         Name = name;
         HandlerType = handlerType;
-        Id = Interlocked.Increment(ref s_nextId) - 1;
+        Id = Interlocked.Increment(ref _nextId) - 1;
     }
 
     /// <summary>The event's name as declared, e.g. <c>Slots.CoinsWon</c>.</summary>

@@ -11,8 +11,10 @@ public abstract class MonoSingleton<T> : Behaviour
 {
     private const string HolderNodeName = "___SingletonObj___";
 
+#pragma warning disable IDE1006 // the framework's contract gives these names
     private static readonly object sync = new();
     private static T? m_Instance;
+#pragma warning restore IDE1006
 
     /// <summary>
     /// The one instance, made on first use. Returns null (after logging an error) when its node or component

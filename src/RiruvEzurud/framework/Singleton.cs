@@ -13,9 +13,11 @@ using System.Threading;
 /// </remarks>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
+#pragma warning disable IDE1006 // the framework's contract gives these names
     private static readonly object sync = new object();
 
     private static T? m_Instance;
+#pragma warning restore IDE1006
 
     /// <summary>
     /// The one instance of <typeparamref name="T"/>, created (and its <see cref="init"/> run) on first use.

@@ -13,10 +13,12 @@ public class ui_gameloading : UI_Base<ui_gameloading>
 {
     private const float FillSeconds = 5f;
 
+#pragma warning disable IDE1006 // the framework's contract gives these names
     private LayoutRect Panel_Root = null!;
     private Slider Slider_Loading = null!;
     private Label? Text_Tips;
     private Label? Text_Version;
+#pragma warning restore IDE1006
 
     /// <summary>The fill tween's own capture: its getter always reads 0, so the fill starts from empty.</summary>
     private sealed class FillCapture

@@ -15,9 +15,11 @@ public class ui_prompt : UI_Base<ui_prompt>
     public const string TemplatePath = "AssetBundleRes/Prompt/ui_prompt";
     private const float PopSeconds = 0.3f;
 
+#pragma warning disable IDE1006 // the framework's contract gives these names
     private LayoutRect Panel_Root = null!;
     private Button Button_Close = null!;
     private Button Button_OK = null!;
+#pragma warning restore IDE1006
 
     /// <summary>
     /// Creates the dialog from its template when no prompt exists (shown or hidden); otherwise does nothing. A missing

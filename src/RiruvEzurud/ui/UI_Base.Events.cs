@@ -4,7 +4,9 @@ namespace RiruvEzurud;
 
 public abstract partial class UI_Base<T>
 {
+#pragma warning disable IDE1006 // the framework's contract gives these names
     private readonly List<_EventData> listEventData = new();
+#pragma warning restore IDE1006
 
     /// <summary>One event registration that the panel made: withdrawn by <see cref="RemoveEvents"/>.</summary>
     public class _EventData

@@ -8,30 +8,30 @@ public class GameEventKeyTests
     private static readonly GameEventKey<int, string> Line = new("Test.Line");
     private static readonly GameEventKey<int, int, int> Reels = new("Test.Reels");
 
-    private readonly GameEventManager manager;
-    private readonly List<string> log = [];
+    private readonly GameEventManager _manager;
+    private readonly List<string> _log = [];
 
     public GameEventKeyTests()
     {
         Singleton<GameEventManager>.Destory();
-        manager = GameEventManager.Instance;
+        _manager = GameEventManager.Instance;
     }
 
-    private void A() => log.Add("a");
+    private void A() => _log.Add("a");
 
-    private void B() => log.Add("b");
+    private void B() => _log.Add("b");
 
     private void AddOne(ref long coins)
     {
         coins++;
-        log.Add(coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _log.Add(coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private string Send()
     {
-        log.Clear();
+        _log.Clear();
         Spin.Send();
-        return string.Join(" ", log);
+        return string.Join(" ", _log);
     }
 
     [Fact]
@@ -57,9 +57,9 @@ public class GameEventKeyTests
         Coins.Add(AddOne);
 
         Coins.Send(5);
-        manager.SendEvent(Coins, 7);
+        _manager.SendEvent(Coins, 7);
 
-        Assert.Equal(["6", "8"], log);
+        Assert.Equal(["6", "8"], _log);
     }
 
     [Fact]
@@ -74,16 +74,16 @@ public class GameEventKeyTests
 
         Coins.Send(coins);
         Assert.Equal(2, coins);
-        Assert.Equal(["1", "2", "3", "4"], log);
+        Assert.Equal(["1", "2", "3", "4"], _log);
     }
 
     [Fact]
     public void EveryArgumentReachesItsOwnParameter()
     {
-        Line.Add((ref int n, ref string s) => log.Add($"{n}:{s}"));
+        Line.Add((ref int n, ref string s) => _log.Add($"{n}:{s}"));
         Reels.Add((ref int a, ref int b, ref int c) =>
         {
-            log.Add($"{a}{b}{c}");
+            _log.Add($"{a}{b}{c}");
             c = 9;
         });
 
@@ -92,7 +92,7 @@ public class GameEventKeyTests
         Reels.Send(ref x, ref y, ref z);
         Reels.Send(4, 5, 6);
 
-        Assert.Equal(["3:cherry", "123", "456"], log);
+        Assert.Equal(["3:cherry", "123", "456"], _log);
         Assert.Equal(9, z);
     }
 
@@ -101,7 +101,7 @@ public class GameEventKeyTests
     {
         Spin.Add(() =>
         {
-            log.Add("first");
+            _log.Add("first");
             Spin.Add(A);
             Spin.Remove(B);
         });
@@ -120,9 +120,9 @@ public class GameEventKeyTests
 
         var error = Assert.Throws<InvalidOperationException>(() => Spin.Send());
         Assert.Equal("reel jammed", error.Message);
-        Assert.Equal(["a"], log);
+        Assert.Equal(["a"], _log);
         Assert.Throws<InvalidOperationException>(() => Spin.Send());
-        Assert.Equal(["a", "a"], log);
+        Assert.Equal(["a", "a"], _log);
     }
 
     [Fact]
@@ -138,20 +138,20 @@ public class GameEventKeyTests
     [Fact]
     public void KeyedEventsAndIdentifiersDoNotShareChains()
     {
-        manager.AddEventHandler(GameEventEnum.Event_Invalid, B);
+        _manager.AddEventHandler(GameEventEnum.Event_Invalid, B);
         Spin.Add(A);
 
         Assert.Equal("a", Send());
-        log.Clear();
-        manager.SendEvent(GameEventEnum.Event_Invalid);
-        Assert.Equal(["b"], log);
+        _log.Clear();
+        _manager.SendEvent(GameEventEnum.Event_Invalid);
+        Assert.Equal(["b"], _log);
     }
 
     [Fact]
     public void ClearAndANewManagerDropTheKeyedChains()
     {
         Spin.Add(A);
-        manager.Clear();
+        _manager.Clear();
         Assert.Equal("", Send());
 
         Spin.Add(A);
@@ -165,14 +165,14 @@ public class GameEventKeyTests
         Delegate kept = new GameEvent<long>(AddOne);
         Coins.Add((GameEvent<long>)kept);
 
-        var error = Assert.Throws<ArgumentException>(() => manager.RmvEventHandler(Coins, new GameEvent(A)));
+        var error = Assert.Throws<ArgumentException>(() => _manager.RmvEventHandler(Coins, new GameEvent(A)));
         Assert.Contains("Test.Coins", error.Message);
         Assert.Contains("GameEvent<Int64>", error.Message);
         Assert.Contains("GameEvent ", error.Message);
 
-        manager.RmvEventHandler(Coins, kept);
+        _manager.RmvEventHandler(Coins, kept);
         Coins.Send(1);
-        Assert.Empty(log);
+        Assert.Empty(_log);
     }
 
     [Theory]
@@ -188,9 +188,9 @@ public class GameEventKeyTests
     [Fact]
     public void ANullKeyIsRefusedByName()
     {
-        var error = Assert.Throws<ArgumentNullException>(() => manager.SendEvent((GameEventKey<long>)null!, 1));
+        var error = Assert.Throws<ArgumentNullException>(() => _manager.SendEvent((GameEventKey<long>)null!, 1));
         Assert.Equal("_key", error.ParamName);
-        Assert.Throws<ArgumentNullException>(() => manager.AddEventHandler((GameEventKey)null!, A));
+        Assert.Throws<ArgumentNullException>(() => _manager.AddEventHandler((GameEventKey)null!, A));
     }
 
     [Fact]

@@ -6,53 +6,53 @@ public class GameEventManagerSendTests
     private const GameEventEnum Coin = GameEventEnum.Event_Slots_Win_Coin;
     private const GameEventEnum Bet = GameEventEnum.Event_Slots_UI_Playing_ChangeBet;
 
-    private readonly GameEventManager manager;
-    private readonly List<string> log = [];
+    private readonly GameEventManager _manager;
+    private readonly List<string> _log = [];
 
     public GameEventManagerSendTests()
     {
         Singleton<GameEventManager>.Destory();
-        manager = GameEventManager.Instance;
+        _manager = GameEventManager.Instance;
     }
 
-    private void A() => log.Add("a");
+    private void A() => _log.Add("a");
 
-    private void B() => log.Add("b");
+    private void B() => _log.Add("b");
 
     [Fact]
     public void SendRunsAChainOnlyWhenItsHandlerTypeIsExactlyTheOneTheSendReaches()
     {
-        manager.SendEvent(Coin, 5L);
-        manager.AddEventHandler<long>(Coin, (ref long prm) => log.Add($"long {prm}"));
+        _manager.SendEvent(Coin, 5L);
+        _manager.AddEventHandler<long>(Coin, (ref long prm) => _log.Add($"long {prm}"));
 
         int asInt = 5;
-        manager.SendEvent(Coin);
-        manager.SendEvent(Coin, 5);
-        manager.SendEvent(Coin, ref asInt);
-        manager.SendEvent<long, long>(Coin, 5, 5);
-        Assert.Empty(log);
+        _manager.SendEvent(Coin);
+        _manager.SendEvent(Coin, 5);
+        _manager.SendEvent(Coin, ref asInt);
+        _manager.SendEvent<long, long>(Coin, 5, 5);
+        Assert.Empty(_log);
 
-        manager.SendEvent<long>(Coin, 5);
-        manager.SendEvent(Coin, 6L);
-        Assert.Equal(["long 5", "long 6"], log);
+        _manager.SendEvent<long>(Coin, 5);
+        _manager.SendEvent(Coin, 6L);
+        Assert.Equal(["long 5", "long 6"], _log);
     }
 
     [Fact]
     public void PlainStringsReachTheStringFamilyAndGenericStringSendsReachGameEventOfString()
     {
-        manager.AddEventHandler(Coin, new GameEvent_str1((ref string prm_1) => log.Add($"str1 {prm_1}")));
-        manager.AddEventHandler<string>(Bet, (ref string prm) => log.Add($"generic {prm}"));
+        _manager.AddEventHandler(Coin, new GameEvent_str1((ref string prm_1) => _log.Add($"str1 {prm_1}")));
+        _manager.AddEventHandler<string>(Bet, (ref string prm) => _log.Add($"generic {prm}"));
 
-        manager.SendEvent(Coin, "x");
-        manager.SendEvent<string>(Coin, "y");
-        manager.SendEvent(Bet, "z");
-        manager.SendEvent<string>(Bet, "w");
+        _manager.SendEvent(Coin, "x");
+        _manager.SendEvent<string>(Coin, "y");
+        _manager.SendEvent(Bet, "z");
+        _manager.SendEvent<string>(Bet, "w");
         string text = "v";
-        manager.SendEvent(Bet, ref text);
+        _manager.SendEvent(Bet, ref text);
 
-        Assert.Equal(["str1 x", "generic w", "generic v"], log);
-        Assert.Throws<InvalidCastException>(() => manager.AddEventHandler<string>(Coin, delegate { }));
-        Assert.Throws<InvalidCastException>(() => manager.AddEventHandler(Bet, new GameEvent_str1(delegate { })));
+        Assert.Equal(["str1 x", "generic w", "generic v"], _log);
+        Assert.Throws<InvalidCastException>(() => _manager.AddEventHandler<string>(Coin, delegate { }));
+        Assert.Throws<InvalidCastException>(() => _manager.AddEventHandler(Bet, new GameEvent_str1(delegate { })));
     }
 
     [Fact]
@@ -60,17 +60,17 @@ public class GameEventManagerSendTests
     {
         var seen = new List<int>();
         GameEvent<int> increment = (ref int prm) => seen.Add(prm++);
-        manager.AddEventHandler(Coin, increment);
-        manager.AddEventHandler(Coin, increment);
+        _manager.AddEventHandler(Coin, increment);
+        _manager.AddEventHandler(Coin, increment);
 
         int byRef = 0;
-        manager.SendEvent(Coin, ref byRef);
+        _manager.SendEvent(Coin, ref byRef);
         Assert.Equal(2, byRef);
         Assert.Equal([0, 1], seen);
 
         seen.Clear();
         int byValue = 0;
-        manager.SendEvent(Coin, byValue);
+        _manager.SendEvent(Coin, byValue);
         Assert.Equal(0, byValue);
         Assert.Equal([0, 1], seen);
     }
@@ -83,47 +83,47 @@ public class GameEventManagerSendTests
         switch (arity)
         {
             case 1:
-                manager.AddEventHandler(Coin, (ref int a) => { seen.AddRange([a]); a *= 10; });
-                if (byRef) manager.SendEvent(Coin, ref p0); else manager.SendEvent(Coin, p0);
+                _manager.AddEventHandler(Coin, (ref int a) => { seen.AddRange([a]); a *= 10; });
+                if (byRef) _manager.SendEvent(Coin, ref p0); else _manager.SendEvent(Coin, p0);
                 break;
             case 2:
-                manager.AddEventHandler(Coin, (ref int a, ref int b) => { seen.AddRange([a, b]); a *= 10; b *= 10; });
-                if (byRef) manager.SendEvent(Coin, ref p0, ref p1); else manager.SendEvent(Coin, p0, p1);
+                _manager.AddEventHandler(Coin, (ref int a, ref int b) => { seen.AddRange([a, b]); a *= 10; b *= 10; });
+                if (byRef) _manager.SendEvent(Coin, ref p0, ref p1); else _manager.SendEvent(Coin, p0, p1);
                 break;
             case 3:
-                manager.AddEventHandler(Coin, (ref int a, ref int b, ref int c) =>
+                _manager.AddEventHandler(Coin, (ref int a, ref int b, ref int c) =>
                 {
                     seen.AddRange([a, b, c]);
                     a *= 10; b *= 10; c *= 10;
                 });
-                if (byRef) manager.SendEvent(Coin, ref p0, ref p1, ref p2); else manager.SendEvent(Coin, p0, p1, p2);
+                if (byRef) _manager.SendEvent(Coin, ref p0, ref p1, ref p2); else _manager.SendEvent(Coin, p0, p1, p2);
                 break;
             case 4:
-                manager.AddEventHandler(Coin, (ref int a, ref int b, ref int c, ref int d) =>
+                _manager.AddEventHandler(Coin, (ref int a, ref int b, ref int c, ref int d) =>
                 {
                     seen.AddRange([a, b, c, d]);
                     a *= 10; b *= 10; c *= 10; d *= 10;
                 });
-                if (byRef) manager.SendEvent(Coin, ref p0, ref p1, ref p2, ref p3);
-                else manager.SendEvent(Coin, p0, p1, p2, p3);
+                if (byRef) _manager.SendEvent(Coin, ref p0, ref p1, ref p2, ref p3);
+                else _manager.SendEvent(Coin, p0, p1, p2, p3);
                 break;
             case 5:
-                manager.AddEventHandler(Coin, (ref int a, ref int b, ref int c, ref int d, ref int e) =>
+                _manager.AddEventHandler(Coin, (ref int a, ref int b, ref int c, ref int d, ref int e) =>
                 {
                     seen.AddRange([a, b, c, d, e]);
                     a *= 10; b *= 10; c *= 10; d *= 10; e *= 10;
                 });
-                if (byRef) manager.SendEvent(Coin, ref p0, ref p1, ref p2, ref p3, ref p4);
-                else manager.SendEvent(Coin, p0, p1, p2, p3, p4);
+                if (byRef) _manager.SendEvent(Coin, ref p0, ref p1, ref p2, ref p3, ref p4);
+                else _manager.SendEvent(Coin, p0, p1, p2, p3, p4);
                 break;
             default:
-                manager.AddEventHandler(Coin, (ref int a, ref int b, ref int c, ref int d, ref int e, ref int f) =>
+                _manager.AddEventHandler(Coin, (ref int a, ref int b, ref int c, ref int d, ref int e, ref int f) =>
                 {
                     seen.AddRange([a, b, c, d, e, f]);
                     a *= 10; b *= 10; c *= 10; d *= 10; e *= 10; f *= 10;
                 });
-                if (byRef) manager.SendEvent(Coin, ref p0, ref p1, ref p2, ref p3, ref p4, ref p5);
-                else manager.SendEvent(Coin, p0, p1, p2, p3, p4, p5);
+                if (byRef) _manager.SendEvent(Coin, ref p0, ref p1, ref p2, ref p3, ref p4, ref p5);
+                else _manager.SendEvent(Coin, p0, p1, p2, p3, p4, p5);
                 break;
         }
 
@@ -190,33 +190,33 @@ public class GameEventManagerSendTests
         {
             switch (handler)
             {
-                case GameEvent_str1 h: manager.AddEventHandler(Coin, h); break;
-                case GameEvent_str2 h: manager.AddEventHandler(Coin, h); break;
-                case GameEvent_str3 h: manager.AddEventHandler(Coin, h); break;
-                case GameEvent_str4 h: manager.AddEventHandler(Coin, h); break;
-                case GameEvent_str5 h: manager.AddEventHandler(Coin, h); break;
+                case GameEvent_str1 h: _manager.AddEventHandler(Coin, h); break;
+                case GameEvent_str2 h: _manager.AddEventHandler(Coin, h); break;
+                case GameEvent_str3 h: _manager.AddEventHandler(Coin, h); break;
+                case GameEvent_str4 h: _manager.AddEventHandler(Coin, h); break;
+                case GameEvent_str5 h: _manager.AddEventHandler(Coin, h); break;
             }
         }
         void RemoveTyped()
         {
             switch (handler)
             {
-                case GameEvent_str1 h: manager.RmvEventHandler(Coin, h); break;
-                case GameEvent_str2 h: manager.RmvEventHandler(Coin, h); break;
-                case GameEvent_str3 h: manager.RmvEventHandler(Coin, h); break;
-                case GameEvent_str4 h: manager.RmvEventHandler(Coin, h); break;
-                case GameEvent_str5 h: manager.RmvEventHandler(Coin, h); break;
+                case GameEvent_str1 h: _manager.RmvEventHandler(Coin, h); break;
+                case GameEvent_str2 h: _manager.RmvEventHandler(Coin, h); break;
+                case GameEvent_str3 h: _manager.RmvEventHandler(Coin, h); break;
+                case GameEvent_str4 h: _manager.RmvEventHandler(Coin, h); break;
+                case GameEvent_str5 h: _manager.RmvEventHandler(Coin, h); break;
             }
         }
         void Send()
         {
             switch (width)
             {
-                case 1: manager.SendEvent(Coin, sent[0]); break;
-                case 2: manager.SendEvent(Coin, sent[0], sent[1]); break;
-                case 3: manager.SendEvent(Coin, sent[0], sent[1], sent[2]); break;
-                case 4: manager.SendEvent(Coin, sent[0], sent[1], sent[2], sent[3]); break;
-                default: manager.SendEvent(Coin, sent[0], sent[1], sent[2], sent[3], sent[4]); break;
+                case 1: _manager.SendEvent(Coin, sent[0]); break;
+                case 2: _manager.SendEvent(Coin, sent[0], sent[1]); break;
+                case 3: _manager.SendEvent(Coin, sent[0], sent[1], sent[2]); break;
+                case 4: _manager.SendEvent(Coin, sent[0], sent[1], sent[2], sent[3]); break;
+                default: _manager.SendEvent(Coin, sent[0], sent[1], sent[2], sent[3], sent[4]); break;
             }
         }
 
@@ -230,8 +230,8 @@ public class GameEventManagerSendTests
         Assert.Equal(["s1", "s2", "s3", "s4", "s5"], sent);
 
         RemoveTyped();
-        manager.RmvEventHandler(Coin, handler);
-        Assert.Null(manager.gameEventTable[(int)Coin]);
+        _manager.RmvEventHandler(Coin, handler);
+        Assert.Null(_manager.gameEventTable[(int)Coin]);
         seen.Clear();
         Send();
         Assert.Empty(seen);
@@ -241,109 +241,109 @@ public class GameEventManagerSendTests
     public void HandlerAddedDuringASendFirstRunsInTheNextSend()
     {
         bool added = false;
-        manager.AddEventHandler(Coin, () =>
+        _manager.AddEventHandler(Coin, () =>
         {
-            log.Add("adder");
+            _log.Add("adder");
             if (!added)
             {
                 added = true;
-                manager.AddEventHandler(Coin, B);
+                _manager.AddEventHandler(Coin, B);
             }
         });
 
-        manager.SendEvent(Coin);
-        Assert.Equal(["adder"], log);
+        _manager.SendEvent(Coin);
+        Assert.Equal(["adder"], _log);
 
-        manager.SendEvent(Coin);
-        Assert.Equal(["adder", "adder", "b"], log);
+        _manager.SendEvent(Coin);
+        Assert.Equal(["adder", "adder", "b"], _log);
     }
 
     [Fact]
     public void HandlerRemovedDuringASendStillRunsInThatSendButNotTheNext()
     {
-        manager.AddEventHandler(Coin, () =>
+        _manager.AddEventHandler(Coin, () =>
         {
-            log.Add("remover");
-            manager.RmvEventHandler(Coin, B);
+            _log.Add("remover");
+            _manager.RmvEventHandler(Coin, B);
         });
-        manager.AddEventHandler(Coin, B);
+        _manager.AddEventHandler(Coin, B);
 
-        manager.SendEvent(Coin);
-        Assert.Equal(["remover", "b"], log);
+        _manager.SendEvent(Coin);
+        Assert.Equal(["remover", "b"], _log);
 
-        manager.SendEvent(Coin);
-        Assert.Equal(["remover", "b", "remover"], log);
+        _manager.SendEvent(Coin);
+        Assert.Equal(["remover", "b", "remover"], _log);
     }
 
     [Fact]
     public void ClearDuringASendLetsTheRunningChainFinish()
     {
-        manager.AddEventHandler(Coin, A);
-        manager.AddEventHandler(Coin, manager.Clear);
-        manager.AddEventHandler(Coin, B);
-        manager.AddEventHandler(Bet, A);
+        _manager.AddEventHandler(Coin, A);
+        _manager.AddEventHandler(Coin, _manager.Clear);
+        _manager.AddEventHandler(Coin, B);
+        _manager.AddEventHandler(Bet, A);
 
-        manager.SendEvent(Coin);
-        Assert.Equal(["a", "b"], log);
+        _manager.SendEvent(Coin);
+        Assert.Equal(["a", "b"], _log);
 
-        manager.SendEvent(Coin);
-        manager.SendEvent(Bet);
-        Assert.Equal(["a", "b"], log);
+        _manager.SendEvent(Coin);
+        _manager.SendEvent(Bet);
+        Assert.Equal(["a", "b"], _log);
     }
 
     [Fact]
     public void NestedSendRunsItsWholeChainBeforeTheOuterHandlerGoesOn()
     {
-        manager.AddEventHandler(Coin, () =>
+        _manager.AddEventHandler(Coin, () =>
         {
-            log.Add("outer start");
-            manager.SendEvent(Bet);
-            log.Add("outer end");
+            _log.Add("outer start");
+            _manager.SendEvent(Bet);
+            _log.Add("outer end");
         });
-        manager.AddEventHandler(Coin, B);
-        manager.AddEventHandler(Bet, A);
-        manager.AddEventHandler(Bet, A);
+        _manager.AddEventHandler(Coin, B);
+        _manager.AddEventHandler(Bet, A);
+        _manager.AddEventHandler(Bet, A);
 
-        manager.SendEvent(Coin);
+        _manager.SendEvent(Coin);
 
-        Assert.Equal(["outer start", "a", "a", "outer end", "b"], log);
+        Assert.Equal(["outer start", "a", "a", "outer end", "b"], _log);
     }
 
     [Fact]
     public void ThrowingHandlerEndsTheSendAndStaysRegistered()
     {
-        manager.AddEventHandler(Coin, A);
-        manager.AddEventHandler(Coin, () => throw new InvalidOperationException("handler failed"));
-        manager.AddEventHandler(Coin, B);
-        Delegate? chain = manager.gameEventTable[(int)Coin];
+        _manager.AddEventHandler(Coin, A);
+        _manager.AddEventHandler(Coin, () => throw new InvalidOperationException("handler failed"));
+        _manager.AddEventHandler(Coin, B);
+        Delegate? chain = _manager.gameEventTable[(int)Coin];
 
-        var error = Assert.Throws<InvalidOperationException>(() => manager.SendEvent(Coin));
+        var error = Assert.Throws<InvalidOperationException>(() => _manager.SendEvent(Coin));
 
         Assert.Equal("handler failed", error.Message);
-        Assert.Equal(["a"], log);
-        Assert.Same(chain, manager.gameEventTable[(int)Coin]);
-        Assert.Throws<InvalidOperationException>(() => manager.SendEvent(Coin));
-        Assert.Equal(["a", "a"], log);
+        Assert.Equal(["a"], _log);
+        Assert.Same(chain, _manager.gameEventTable[(int)Coin]);
+        Assert.Throws<InvalidOperationException>(() => _manager.SendEvent(Coin));
+        Assert.Equal(["a", "a"], _log);
     }
 
-    private int calls;
+    private int _calls;
 
-    private void Count() => calls++;
+    private void Count() => _calls++;
 
     private void CountInt(ref int prm)
     {
-        calls++;
+        _calls++;
         prm++;
     }
 
-    private void CountThree(ref int prm, ref long prm_1, ref string prm_2) => calls++;
+    private void CountThree(ref int prm, ref long prm_1, ref string prm_2) => _calls++;
 
-    private void CountString(ref string prm) => calls++;
+    private void CountString(ref string prm) => _calls++;
 
-    private void CountStr1(ref string prm_1) => calls++;
+    private void CountStr1(ref string prm_1) => _calls++;
 
     private void CountStr5(ref string prm_1, ref string prm_2, ref string prm_31, ref string prm_4, ref string prm_5)
-        => calls++;
+        => _calls++;
 
     private void SendEveryForm(int times)
     {
@@ -352,15 +352,15 @@ public class GameEventManagerSendTests
         string text = "text";
         for (int i = 0; i < times; i++)
         {
-            manager.SendEvent(GameEventEnum.Event_Invalid);
-            manager.SendEvent(Coin, ref number);
-            manager.SendEvent(Coin, number);
-            manager.SendEvent(Bet, ref number, ref wide, ref text);
-            manager.SendEvent(Bet, number, wide, text);
-            manager.SendEvent<string>(GameEventEnum.Event_Slots_Win_Coin_Str, text);
-            manager.SendEvent(GameEventEnum.Event_Global_RefreshMoney, text);
-            manager.SendEvent(GameEventEnum.Event_Global_RefreshExp, text, text, text, text, text);
-            manager.SendEvent(Coin, wide); // reaches no chain
+            _manager.SendEvent(GameEventEnum.Event_Invalid);
+            _manager.SendEvent(Coin, ref number);
+            _manager.SendEvent(Coin, number);
+            _manager.SendEvent(Bet, ref number, ref wide, ref text);
+            _manager.SendEvent(Bet, number, wide, text);
+            _manager.SendEvent<string>(GameEventEnum.Event_Slots_Win_Coin_Str, text);
+            _manager.SendEvent(GameEventEnum.Event_Global_RefreshMoney, text);
+            _manager.SendEvent(GameEventEnum.Event_Global_RefreshExp, text, text, text, text, text);
+            _manager.SendEvent(Coin, wide); // reaches no chain
         }
     }
 
@@ -369,22 +369,22 @@ public class GameEventManagerSendTests
     {
         for (int i = 0; i < 4; i++)
         {
-            manager.AddEventHandler(GameEventEnum.Event_Invalid, Count);
-            manager.AddEventHandler<int>(Coin, CountInt);
-            manager.AddEventHandler<int, long, string>(Bet, CountThree);
-            manager.AddEventHandler<string>(GameEventEnum.Event_Slots_Win_Coin_Str, CountString);
-            manager.AddEventHandler(GameEventEnum.Event_Global_RefreshMoney, CountStr1);
-            manager.AddEventHandler(GameEventEnum.Event_Global_RefreshExp, CountStr5);
+            _manager.AddEventHandler(GameEventEnum.Event_Invalid, Count);
+            _manager.AddEventHandler<int>(Coin, CountInt);
+            _manager.AddEventHandler<int, long, string>(Bet, CountThree);
+            _manager.AddEventHandler<string>(GameEventEnum.Event_Slots_Win_Coin_Str, CountString);
+            _manager.AddEventHandler(GameEventEnum.Event_Global_RefreshMoney, CountStr1);
+            _manager.AddEventHandler(GameEventEnum.Event_Global_RefreshExp, CountStr5);
         }
 
         SendEveryForm(1000);
-        calls = 0;
+        _calls = 0;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         SendEveryForm(10_000);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.Equal(10_000 * 8 * 4, calls);
+        Assert.Equal(10_000 * 8 * 4, _calls);
     }
 }

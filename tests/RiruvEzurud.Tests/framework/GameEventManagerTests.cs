@@ -5,24 +5,24 @@ public class GameEventManagerTests
 {
     private const GameEventEnum Coin = GameEventEnum.Event_Slots_Win_Coin;
 
-    private readonly GameEventManager manager;
-    private readonly List<string> log = [];
+    private readonly GameEventManager _manager;
+    private readonly List<string> _log = [];
 
     public GameEventManagerTests()
     {
         Singleton<GameEventManager>.Destory();
-        manager = GameEventManager.Instance;
+        _manager = GameEventManager.Instance;
     }
 
-    private void A() => log.Add("a");
+    private void A() => _log.Add("a");
 
-    private void B() => log.Add("b");
+    private void B() => _log.Add("b");
 
-    private void C() => log.Add("c");
+    private void C() => _log.Add("c");
 
-    private void OnInt(ref int prm) => log.Add("int");
+    private void OnInt(ref int prm) => _log.Add("int");
 
-    private void OnLong(ref long prm) => log.Add("long");
+    private void OnLong(ref long prm) => _log.Add("long");
 
     private static void Nothing()
     {
@@ -30,28 +30,28 @@ public class GameEventManagerTests
 
     private string Send()
     {
-        log.Clear();
-        manager.SendEvent(Coin);
-        return string.Join(" ", log);
+        _log.Clear();
+        _manager.SendEvent(Coin);
+        return string.Join(" ", _log);
     }
 
-    private Delegate? Slot => manager.gameEventTable[(int)Coin];
+    private Delegate? Slot => _manager.gameEventTable[(int)Coin];
 
     [Fact]
     public void HandlersRunFirstAddedFirstAndRemovalTakesOutTheLastOccurrence()
     {
-        manager.AddEventHandler(Coin, A);
-        manager.AddEventHandler(Coin, B);
-        manager.AddEventHandler(Coin, A);
+        _manager.AddEventHandler(Coin, A);
+        _manager.AddEventHandler(Coin, B);
+        _manager.AddEventHandler(Coin, A);
         Assert.Equal("a b a", Send());
 
-        manager.RmvEventHandler(Coin, A);
+        _manager.RmvEventHandler(Coin, A);
         Assert.Equal("a b", Send());
 
-        manager.RmvEventHandler(Coin, A);
+        _manager.RmvEventHandler(Coin, A);
         Assert.Equal("b", Send());
 
-        manager.RmvEventHandler(Coin, B);
+        _manager.RmvEventHandler(Coin, B);
         Assert.Null(Slot);
         Assert.Equal("", Send());
     }
@@ -59,11 +59,11 @@ public class GameEventManagerTests
     [Fact]
     public void SeparatelyCreatedHandlerOfTheSameMethodAndTargetRemovesTheRegisteredOne()
     {
-        manager.AddEventHandler(Coin, new GameEvent(A));
-        manager.AddEventHandler(Coin, new GameEvent(Nothing));
+        _manager.AddEventHandler(Coin, new GameEvent(A));
+        _manager.AddEventHandler(Coin, new GameEvent(Nothing));
 
-        manager.RmvEventHandler(Coin, new GameEvent(A));
-        manager.RmvEventHandler(Coin, new GameEvent(Nothing));
+        _manager.RmvEventHandler(Coin, new GameEvent(A));
+        _manager.RmvEventHandler(Coin, new GameEvent(Nothing));
 
         Assert.Null(Slot);
     }
@@ -72,9 +72,9 @@ public class GameEventManagerTests
     public void HandlerBoundToAnotherTargetIsNotRemoved()
     {
         var other = new GameEventManagerTests();
-        manager.AddEventHandler(Coin, A);
+        _manager.AddEventHandler(Coin, A);
 
-        manager.RmvEventHandler(Coin, other.A);
+        _manager.RmvEventHandler(Coin, other.A);
 
         Assert.Equal("a", Send());
     }
@@ -82,17 +82,17 @@ public class GameEventManagerTests
     [Fact]
     public void RemovingWhatIsNotThereOrPassingNoHandlerChangesNothing()
     {
-        manager.RmvEventHandler(Coin, A);
-        manager.RmvEventHandler(Coin, (Delegate)new GameEvent(A));
-        manager.AddEventHandler(Coin, (GameEvent?)null);
+        _manager.RmvEventHandler(Coin, A);
+        _manager.RmvEventHandler(Coin, (Delegate)new GameEvent(A));
+        _manager.AddEventHandler(Coin, (GameEvent?)null);
         Assert.Null(Slot);
 
-        manager.AddEventHandler(Coin, A);
+        _manager.AddEventHandler(Coin, A);
         Delegate? chain = Slot;
-        manager.RmvEventHandler(Coin, B);
-        manager.RmvEventHandler(Coin, (GameEvent?)null);
-        manager.RmvEventHandler(Coin, (Delegate?)null);
-        manager.AddEventHandler(Coin, (GameEvent?)null);
+        _manager.RmvEventHandler(Coin, B);
+        _manager.RmvEventHandler(Coin, (GameEvent?)null);
+        _manager.RmvEventHandler(Coin, (Delegate?)null);
+        _manager.AddEventHandler(Coin, (GameEvent?)null);
 
         Assert.Same(chain, Slot);
     }
@@ -101,27 +101,27 @@ public class GameEventManagerTests
     public void ChainArgumentIsAddedWholeAndRemovedAsItsLastContiguousRun()
     {
         var ab = (GameEvent)Delegate.Combine(new GameEvent(A), new GameEvent(B))!;
-        manager.AddEventHandler(Coin, ab);
-        manager.AddEventHandler(Coin, C);
-        manager.AddEventHandler(Coin, ab);
+        _manager.AddEventHandler(Coin, ab);
+        _manager.AddEventHandler(Coin, C);
+        _manager.AddEventHandler(Coin, ab);
         Assert.Equal("a b c a b", Send());
 
-        manager.RmvEventHandler(Coin, (GameEvent)Delegate.Combine(new GameEvent(B), new GameEvent(A))!);
+        _manager.RmvEventHandler(Coin, (GameEvent)Delegate.Combine(new GameEvent(B), new GameEvent(A))!);
         Assert.Equal("a b c a b", Send());
 
-        manager.RmvEventHandler(Coin, ab);
+        _manager.RmvEventHandler(Coin, ab);
         Assert.Equal("a b c", Send());
     }
 
     [Fact]
     public void TypedAddOrRemoveOfAnotherHandlerTypeFailsUntilTheSlotIsEmpty()
     {
-        manager.AddEventHandler<int>(Coin, OnInt);
+        _manager.AddEventHandler<int>(Coin, OnInt);
         Delegate? chain = Slot;
 
-        var add = Assert.Throws<InvalidCastException>(() => manager.AddEventHandler<long>(Coin, OnLong));
-        var remove = Assert.Throws<InvalidCastException>(() => manager.RmvEventHandler<long>(Coin, OnLong));
-        Assert.Throws<InvalidCastException>(() => manager.AddEventHandler(Coin, (GameEvent?)null));
+        var add = Assert.Throws<InvalidCastException>(() => _manager.AddEventHandler<long>(Coin, OnLong));
+        var remove = Assert.Throws<InvalidCastException>(() => _manager.RmvEventHandler<long>(Coin, OnLong));
+        Assert.Throws<InvalidCastException>(() => _manager.AddEventHandler(Coin, (GameEvent?)null));
 
         Assert.Same(chain, Slot);
         foreach (var (error, operation) in new[] { (add, "AddEventHandler"), (remove, "RmvEventHandler") })
@@ -132,8 +132,8 @@ public class GameEventManagerTests
             Assert.Contains("GameEvent<Int64>", error.Message);
         }
 
-        manager.RmvEventHandler<int>(Coin, OnInt);
-        manager.AddEventHandler<long>(Coin, OnLong);
+        _manager.RmvEventHandler<int>(Coin, OnInt);
+        _manager.AddEventHandler<long>(Coin, OnLong);
 
         Assert.IsType<GameEvent<long>>(Slot);
     }
@@ -143,50 +143,50 @@ public class GameEventManagerTests
     {
         Delegate onInt = new GameEvent<int>(OnInt);
         Delegate str = new GameEvent_str5(delegate { });
-        manager.AddEventHandler(Coin, (GameEvent<int>)onInt);
-        manager.AddEventHandler(Coin, (GameEvent<int>)onInt);
-        manager.AddEventHandler(GameEventEnum.Event_Max - 1, (GameEvent_str5)str);
+        _manager.AddEventHandler(Coin, (GameEvent<int>)onInt);
+        _manager.AddEventHandler(Coin, (GameEvent<int>)onInt);
+        _manager.AddEventHandler(GameEventEnum.Event_Max - 1, (GameEvent_str5)str);
 
-        manager.RmvEventHandler(Coin, onInt);
+        _manager.RmvEventHandler(Coin, onInt);
         Assert.Single(Slot!.GetInvocationList());
-        manager.RmvEventHandler(Coin, onInt);
-        manager.RmvEventHandler(GameEventEnum.Event_Max - 1, str);
+        _manager.RmvEventHandler(Coin, onInt);
+        _manager.RmvEventHandler(GameEventEnum.Event_Max - 1, str);
 
-        Assert.All(manager.gameEventTable, Assert.Null);
+        Assert.All(_manager.gameEventTable, Assert.Null);
     }
 
     [Fact]
     public void SendRunsWhatTheTableHoldsNowEvenWhenStoredThereDirectly()
     {
-        manager.AddEventHandler(Coin, A);
+        _manager.AddEventHandler(Coin, A);
         Assert.Equal("a", Send());
 
-        manager.gameEventTable[(int)Coin] = (GameEvent)B + C;
+        _manager.gameEventTable[(int)Coin] = (GameEvent)B + C;
         Assert.Equal("b c", Send());
 
-        manager.gameEventTable[(int)Coin] = new GameEvent<int>(OnInt);
+        _manager.gameEventTable[(int)Coin] = new GameEvent<int>(OnInt);
         Assert.Equal("", Send());
 
-        manager.gameEventTable[(int)Coin] = null;
+        _manager.gameEventTable[(int)Coin] = null;
         Assert.Equal("", Send());
 
-        manager.gameEventTable[(int)Coin] = (GameEvent)A + B;
-        manager.RmvEventHandler(Coin, (Delegate)new GameEvent(A));
+        _manager.gameEventTable[(int)Coin] = (GameEvent)A + B;
+        _manager.RmvEventHandler(Coin, (Delegate)new GameEvent(A));
         Assert.Equal("b", Send());
 
-        manager.gameEventTable = new Delegate?[(int)GameEventEnum.Event_Max];
-        manager.gameEventTable[(int)Coin] = (GameEvent)C;
+        _manager.gameEventTable = new Delegate?[(int)GameEventEnum.Event_Max];
+        _manager.gameEventTable[(int)Coin] = (GameEvent)C;
         Assert.Equal("c", Send());
     }
 
     [Fact]
     public void UntypedRemovalOfAnotherHandlerTypeFailsWithIncompatibleTypes()
     {
-        manager.AddEventHandler<int>(Coin, OnInt);
+        _manager.AddEventHandler<int>(Coin, OnInt);
         Delegate? chain = Slot;
 
         var error = Assert.Throws<ArgumentException>(
-            () => manager.RmvEventHandler(Coin, (Delegate)new GameEvent<long>(OnLong)));
+            () => _manager.RmvEventHandler(Coin, (Delegate)new GameEvent<long>(OnLong)));
 
         Assert.Same(chain, Slot);
         Assert.Contains("RmvEventHandler", error.Message);
@@ -232,12 +232,12 @@ public class GameEventManagerTests
     [MemberData(nameof(OutOfRange))]
     public void IdentifierOutsideTheTableIsAnIndexErrorInEveryOperation(string operation, int id)
     {
-        var error = Assert.Throws<IndexOutOfRangeException>(() => Operations[operation](manager, (GameEventEnum)id));
+        var error = Assert.Throws<IndexOutOfRangeException>(() => Operations[operation](_manager, (GameEventEnum)id));
 
         Assert.StartsWith(operation[..operation.IndexOfAny(['(', '<', '_', ' '], 3)], error.Message);
         Assert.Contains(id.ToString(), error.Message);
         Assert.Contains("0 to 315", error.Message);
-        Assert.All(manager.gameEventTable, Assert.Null);
+        Assert.All(_manager.gameEventTable, Assert.Null);
     }
 
     [Theory]
@@ -245,12 +245,12 @@ public class GameEventManagerTests
     [InlineData(GameEventEnum.Event_GetResSizeCancle)]
     public void FirstAndLastSlotsAreOrdinary(GameEventEnum id)
     {
-        manager.AddEventHandler(id, A);
-        manager.SendEvent(id);
-        manager.RmvEventHandler(id, A);
+        _manager.AddEventHandler(id, A);
+        _manager.SendEvent(id);
+        _manager.RmvEventHandler(id, A);
 
-        Assert.Equal(["a"], log);
-        Assert.Null(manager.gameEventTable[(int)id]);
+        Assert.Equal(["a"], _log);
+        Assert.Null(_manager.gameEventTable[(int)id]);
     }
 
     [Theory]
@@ -258,38 +258,38 @@ public class GameEventManagerTests
     [InlineData(nameof(GameEventManager.Reset))]
     public void ClearAndResetReplaceTheTableWithAnEmptyOne(string operation)
     {
-        Delegate?[] old = manager.gameEventTable;
-        manager.AddEventHandler(GameEventEnum.Event_Invalid, A);
-        manager.AddEventHandler<int>(Coin, OnInt);
-        manager.AddEventHandler(GameEventEnum.Event_GetResSizeCancle, new GameEvent_str2(delegate { }));
+        Delegate?[] old = _manager.gameEventTable;
+        _manager.AddEventHandler(GameEventEnum.Event_Invalid, A);
+        _manager.AddEventHandler<int>(Coin, OnInt);
+        _manager.AddEventHandler(GameEventEnum.Event_GetResSizeCancle, new GameEvent_str2(delegate { }));
 
         if (operation == nameof(GameEventManager.Clear))
         {
-            manager.Clear();
+            _manager.Clear();
         }
         else
         {
-            manager.Reset();
+            _manager.Reset();
         }
 
-        Assert.NotSame(old, manager.gameEventTable);
-        Assert.Equal(316, manager.gameEventTable.Length);
-        Assert.All(manager.gameEventTable, Assert.Null);
+        Assert.NotSame(old, _manager.gameEventTable);
+        Assert.Equal(316, _manager.gameEventTable.Length);
+        Assert.All(_manager.gameEventTable, Assert.Null);
         Assert.Equal("", Send());
     }
 
     [Fact]
     public void DestoryedManagerIsReplacedByAnEmptyOne()
     {
-        Assert.Same(manager, Singleton<GameEventManager>.Instance);
-        manager.AddEventHandler(Coin, A);
+        Assert.Same(_manager, Singleton<GameEventManager>.Instance);
+        _manager.AddEventHandler(Coin, A);
 
         Singleton<GameEventManager>.Destory();
         GameEventManager renewed = GameEventManager.Instance;
         renewed.SendEvent(Coin);
 
-        Assert.NotSame(manager, renewed);
+        Assert.NotSame(_manager, renewed);
         Assert.Equal(316, renewed.gameEventTable.Length);
-        Assert.Empty(log);
+        Assert.Empty(_log);
     }
 }

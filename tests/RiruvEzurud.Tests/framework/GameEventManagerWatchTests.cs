@@ -2,7 +2,7 @@ using Engine;
 
 namespace RiruvEzurud.Tests.Framework;
 
-/// <summary>A panel registering one handler of its own, so the trace can name who registered.</summary>
+/// <summary>A panel registering one handler of its own, so the _trace can name who registered.</summary>
 public sealed class coin_panel : UI_Base<coin_panel>
 {
     public override void OnShow()
@@ -24,24 +24,24 @@ public sealed class coin_panel : UI_Base<coin_panel>
     }
 }
 
-// What the bus tells a developer: trace lines for sends, adds and removals, and the warning for a send that finds
+// What the bus tells a developer: _trace lines for sends, adds and removals, and the warning for a send that finds
 // handlers of another type.
 public sealed class GameEventManagerWatchTests : IDisposable
 {
     private const GameEventEnum Coin = GameEventEnum.Event_Slots_Win_Coin;
     private static readonly GameEventKey<long> Jackpot = new("Test.Jackpot");
 
-    private readonly GameEventManager manager;
-    private readonly StringWriter trace = new();
-    private readonly TextWriter traceBefore = Engine.Trace.Writer;
-    private readonly List<string> warnings = [];
-    private readonly bool wasWriting = GameLog.WriteToConsole;
+    private readonly GameEventManager _manager;
+    private readonly StringWriter _trace = new();
+    private readonly TextWriter _traceBefore = Engine.Trace.Writer;
+    private readonly List<string> _warnings = [];
+    private readonly bool _wasWriting = GameLog.WriteToConsole;
 
     public GameEventManagerWatchTests()
     {
         Singleton<GameEventManager>.Destory();
-        manager = GameEventManager.Instance;
-        Engine.Trace.Writer = trace;
+        _manager = GameEventManager.Instance;
+        Engine.Trace.Writer = _trace;
         GameLog.WriteToConsole = false;
         GameLog.MessageLogged += OnLogged;
     }
@@ -49,20 +49,20 @@ public sealed class GameEventManagerWatchTests : IDisposable
     public void Dispose()
     {
         Engine.Trace.Enabled = false;
-        Engine.Trace.Writer = traceBefore;
+        Engine.Trace.Writer = _traceBefore;
         GameEventManager.ReportMismatchedSends = false;
         GameLog.MessageLogged -= OnLogged;
-        GameLog.WriteToConsole = wasWriting;
+        GameLog.WriteToConsole = _wasWriting;
     }
 
     private void OnLogged(LogLevel level, string text)
     {
         if (level == LogLevel.Warning)
-            warnings.Add(text);
+            _warnings.Add(text);
     }
 
     // The node, component, event and details fields of each line (frame and time left out).
-    private string[] Lines() => trace.ToString()
+    private string[] Lines() => _trace.ToString()
         .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
         .Select(l => string.Join(" | ", l.Split('\t').Skip(2)))
         .ToArray();
@@ -77,11 +77,11 @@ public sealed class GameEventManagerWatchTests : IDisposable
         Engine.Trace.Enabled = true;
         GameEvent<long> handler = OnLong;
 
-        manager.AddEventHandler(Coin, handler);
-        manager.AddEventHandler(Coin, handler);
-        manager.SendEvent<long>(Coin, 5);
-        manager.SendEvent(GameEventEnum.Event_UI_ShowReConnecting, "a", "b");
-        manager.RmvEventHandler(Coin, (Delegate)handler);
+        _manager.AddEventHandler(Coin, handler);
+        _manager.AddEventHandler(Coin, handler);
+        _manager.SendEvent<long>(Coin, 5);
+        _manager.SendEvent(GameEventEnum.Event_UI_ShowReConnecting, "a", "b");
+        _manager.RmvEventHandler(Coin, (Delegate)handler);
         Jackpot.Add(handler);
         Jackpot.Send(1);
 
@@ -119,31 +119,31 @@ public sealed class GameEventManagerWatchTests : IDisposable
     public void ASendThatMissesItsHandlersByTypeIsWarnedOncePerTypeAndCounted()
     {
         GameEventManager.ReportMismatchedSends = true;
-        manager.AddEventHandler<long>(Coin, OnLong);
+        _manager.AddEventHandler<long>(Coin, OnLong);
 
-        manager.SendEvent(Coin, 5);
-        manager.SendEvent(Coin, 6);
-        manager.SendEvent(Coin, "five");
-        manager.SendEvent<long>(Coin, 7);
+        _manager.SendEvent(Coin, 5);
+        _manager.SendEvent(Coin, 6);
+        _manager.SendEvent(Coin, "five");
+        _manager.SendEvent<long>(Coin, 7);
 
-        Assert.Equal(3, manager.MismatchedSends);
-        Assert.Equal(2, warnings.Count);
-        Assert.Contains("Event_Slots_Win_Coin", warnings[0]);
-        Assert.Contains("GameEvent<Int64>", warnings[0]);
-        Assert.Contains("GameEvent<Int32>", warnings[0]);
-        Assert.Contains("GameEvent_str1", warnings[1]);
-        Assert.Empty(trace.ToString());
+        Assert.Equal(3, _manager.MismatchedSends);
+        Assert.Equal(2, _warnings.Count);
+        Assert.Contains("Event_Slots_Win_Coin", _warnings[0]);
+        Assert.Contains("GameEvent<Int64>", _warnings[0]);
+        Assert.Contains("GameEvent<Int32>", _warnings[0]);
+        Assert.Contains("GameEvent_str1", _warnings[1]);
+        Assert.Empty(_trace.ToString());
     }
 
     [Fact]
     public void TheTraceCountsMismatchedSendsOnItsLines()
     {
         Engine.Trace.Enabled = true;
-        manager.AddEventHandler<long>(Coin, OnLong);
-        trace.GetStringBuilder().Clear();
+        _manager.AddEventHandler<long>(Coin, OnLong);
+        _trace.GetStringBuilder().Clear();
 
-        manager.SendEvent(Coin, 5);
-        manager.SendEvent(Coin, 5);
+        _manager.SendEvent(Coin, 5);
+        _manager.SendEvent(Coin, 5);
 
         Assert.Equal(
             [
@@ -151,19 +151,19 @@ public sealed class GameEventManagerWatchTests : IDisposable
                 "- | GameEventManager | SendEvent | Event_Slots_Win_Coin GameEvent<Int32> handlers=0 holds=GameEvent<Int64> mismatched=2",
             ],
             Lines());
-        Assert.Single(warnings);
+        Assert.Single(_warnings);
     }
 
     [Fact]
     public void WithNothingWatchingAMismatchedSendSaysNothing()
     {
-        manager.AddEventHandler<long>(Coin, OnLong);
+        _manager.AddEventHandler<long>(Coin, OnLong);
 
-        manager.SendEvent(Coin, 5);
+        _manager.SendEvent(Coin, 5);
 
-        Assert.Equal(0, manager.MismatchedSends);
-        Assert.Empty(warnings);
-        Assert.Empty(trace.ToString());
+        Assert.Equal(0, _manager.MismatchedSends);
+        Assert.Empty(_warnings);
+        Assert.Empty(_trace.ToString());
     }
 
     [Fact]
@@ -172,15 +172,15 @@ public sealed class GameEventManagerWatchTests : IDisposable
         // Adds no longer list the chain; the first send after them does, and a later change lists it again.
         int runs = 0;
         for (int i = 0; i < 1000; i++)
-            manager.AddEventHandler<int>(Coin, (ref int _) => runs++);
-        manager.SendEvent(Coin, 1);
+            _manager.AddEventHandler<int>(Coin, (ref int _) => runs++);
+        _manager.SendEvent(Coin, 1);
         Assert.Equal(1000, runs);
 
         GameEvent<int> last = (ref int _) => runs += 1000;
-        manager.AddEventHandler(Coin, last);
-        manager.SendEvent(Coin, 1);
-        manager.RmvEventHandler(Coin, last);
-        manager.SendEvent(Coin, 1);
+        _manager.AddEventHandler(Coin, last);
+        _manager.SendEvent(Coin, 1);
+        _manager.RmvEventHandler(Coin, last);
+        _manager.SendEvent(Coin, 1);
         Assert.Equal(1000 + 2000 + 1000, runs);
     }
 }
