@@ -73,6 +73,13 @@ public abstract class UI_Base<T, TArgs> : UI_Base<T>
         return m_instanceComp as T;
     }
 
+    private protected sealed override void ShowAgain(string templatePath, Action destroyCopy)
+    {
+        TArgs args = Args;
+        destroyCopy();
+        CreateFromTemplate(templatePath, args);
+    }
+
     private protected sealed override void OnBecameInstance()
     {
         if (_handing)
