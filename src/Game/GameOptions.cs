@@ -6,7 +6,7 @@ namespace Game;
 internal sealed class GameOptions
 {
     public const string Usage =
-        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--soak SECONDS] [--scene PATH] [--data-dir PATH]";
+        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--soak SECONDS] [--scene PATH] [--data-dir PATH] [--dev] [--preview TEMPLATE]";
 
     public bool Headless { get; private set; }
     public float? RunFor { get; private set; }
@@ -19,6 +19,12 @@ internal sealed class GameOptions
     public string? Scene { get; private set; }
     /// <summary>The game's data folder for this run (made absolute), or null for the usual one.</summary>
     public string? DataDir { get; private set; }
+
+    /// <summary>A development run: resources from the source folder, edits applied while the game runs (also set by <see cref="Preview"/>).</summary>
+    public bool Dev { get; private set; }
+
+    /// <summary>Resource path of a template to show alone, at the design size, instead of the game; or null.</summary>
+    public string? Preview { get; private set; }
 
     /// <summary>Game seconds of the soak run (headless only), or null for a normal run.</summary>
     public float? Soak { get; private set; }
@@ -96,6 +102,16 @@ internal sealed class GameOptions
                     }
                     break;
                 }
+                case "--dev" or "--watch":
+                    o.Dev = true;
+                    break;
+                case "--preview":
+                {
+                    string v = Value(args, ref i, a);
+                    o.Preview = v.Trim().Length > 0 ? v : throw new ArgumentException("--preview needs a template's resource path such as AssetBundleRes/Prompt/ui_prompt.");
+                    o.Dev = true;
+                    break;
+                }
                 case "--help" or "-h":
                     throw new ArgumentException("help");
                 default:
@@ -104,6 +120,10 @@ internal sealed class GameOptions
         }
         if (o.Headless && o.Screenshots.Count > 0)
             throw new ArgumentException("--screenshot needs a window; leave out --headless (use xvfb-run where there is no display).");
+        if (o.Preview is not null && o.Scene is not null)
+            throw new ArgumentException("--preview shows one template instead of a scene; leave out --scene.");
+        if (o.Dev && o.Soak is not null)
+            throw new ArgumentException("--soak measures the packaged game; leave out --dev and --preview.");
         if (o.Soak is not null)
         {
             if (!o.Headless)

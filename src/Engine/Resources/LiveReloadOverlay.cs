@@ -27,7 +27,10 @@ internal sealed class LiveReloadOverlay
         if (Root is null)
             _root = Make(world);
         Node banner = _root!.Find("Banner")!;
-        banner.Rect!.SizeDelta = new Vector2(0, 16 + LineHeight * lines.Count);
+        // Long lines wrap; a character is about half the font size wide.
+        int perLine = (int)((Display.DesignWidth - 24) / (FontSize * 0.52f));
+        int rows = lines.Sum(l => Math.Max(1, (l.Length + perLine - 1) / perLine));
+        banner.Rect!.SizeDelta = new Vector2(0, 16 + LineHeight * rows);
         banner.Find("Text")!.GetComponent<Label>()!.Text = string.Join("\n", lines);
     }
 
