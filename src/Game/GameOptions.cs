@@ -6,7 +6,7 @@ namespace Game;
 internal sealed class GameOptions
 {
     public const string Usage =
-        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--scene PATH] [--data-dir PATH]";
+        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--scene PATH] [--data-dir PATH] [--dev] [--preview TEMPLATE]";
 
     public bool Headless { get; private set; }
     public float? RunFor { get; private set; }
@@ -19,6 +19,12 @@ internal sealed class GameOptions
     public string? Scene { get; private set; }
     /// <summary>The game's data folder for this run (made absolute), or null for the usual one.</summary>
     public string? DataDir { get; private set; }
+
+    /// <summary>A development run: resources from the source folder, edits applied while the game runs (also set by <see cref="Preview"/>).</summary>
+    public bool Dev { get; private set; }
+
+    /// <summary>Resource path of a template to show alone, at the design size, instead of the game; or null.</summary>
+    public string? Preview { get; private set; }
 
     /// <exception cref="ArgumentException">An unknown option, a missing or malformed value.</exception>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -86,6 +92,16 @@ internal sealed class GameOptions
                     }
                     break;
                 }
+                case "--dev" or "--watch":
+                    o.Dev = true;
+                    break;
+                case "--preview":
+                {
+                    string v = Value(args, ref i, a);
+                    o.Preview = v.Trim().Length > 0 ? v : throw new ArgumentException("--preview needs a template's resource path such as AssetBundleRes/Prompt/ui_prompt.");
+                    o.Dev = true;
+                    break;
+                }
                 case "--help" or "-h":
                     throw new ArgumentException("help");
                 default:
@@ -94,6 +110,8 @@ internal sealed class GameOptions
         }
         if (o.Headless && o.Screenshots.Count > 0)
             throw new ArgumentException("--screenshot needs a window; leave out --headless (use xvfb-run where there is no display).");
+        if (o.Preview is not null && o.Scene is not null)
+            throw new ArgumentException("--preview shows one template instead of a scene; leave out --scene.");
         return o;
     }
 

@@ -31,6 +31,9 @@ if (options.DataDir is { } dataDir)
     Environment.SetEnvironmentVariable("QUILLMOSS_DATA_DIR", dataDir);
 }
 
+if (options.Dev && !DevRun.UseSourceResources())
+    return 1;
+
 GameSettings settings;
 try
 {
@@ -51,7 +54,8 @@ if (options.Seed is { } seed)
     SharedRandom.Seed(seed);
 string firstScene = options.Scene ?? settings.FirstScene;
 // The first scene is read while the window opens; its load below reports anything wrong with it.
-Assets.PrepareScene(firstScene);
+if (options.Preview is null)
+    Assets.PrepareScene(firstScene);
 
 IWindow? window = null;
 try
@@ -80,12 +84,20 @@ using (var host = new Host(window, audio))
     var actions = new TimedActions(host, options);
     try
     {
-        host.LoadScene(firstScene);
+        if (options.Preview is { } preview)
+            PreviewScene.Build(host, preview);
+        else
+            host.LoadScene(firstScene);
     }
     catch (TemplateException e)
     {
-        Console.Error.WriteLine($"Game: cannot load the first scene: {e.Message}");
+        Console.Error.WriteLine(options.Preview is null ? $"Game: cannot load the first scene: {e.Message}" : $"Game: --preview: {e.Message}");
         return 1;
+    }
+    catch (ArgumentException e) when (options.Preview is not null)
+    {
+        Console.Error.WriteLine($"Game: --preview '{options.Preview}': {e.Message}");
+        return 2;
     }
     catch (ArgumentException e) when (options.Scene is not null)
     {
@@ -93,6 +105,7 @@ using (var host = new Host(window, audio))
         return 2;
     }
 
+    using LiveReload? watch = options.Dev ? LiveReload.Start(host.World) : null;
     if (window is not null)
         host.RunWindow(window);
     else

@@ -4,7 +4,8 @@ using Engine.UI;
 namespace Engine.Backend.Tests;
 
 /// <summary>Masks and materials in the window, against the software renderer. Needs a display (xvfb-run).</summary>
-public class DrawingTests : IClassFixture<RaylibWindowFixture>
+[Collection(WindowCollection.Name)]
+public class DrawingTests
 {
     private readonly RaylibWindowFixture _fixture;
 

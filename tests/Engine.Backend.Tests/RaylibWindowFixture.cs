@@ -84,3 +84,13 @@ public sealed class RaylibWindowFixture : IDisposable
         _thread.Join(TimeSpan.FromSeconds(10));
     }
 }
+
+/// <summary>
+/// The test classes that draw into the window share one fixture: a process can have one window, and a second
+/// fixture would open its window while the first one's is still closing.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<RaylibWindowFixture>
+{
+    public const string Name = "window";
+}

@@ -4,7 +4,8 @@ using Engine.Backend;
 namespace Engine.Backend.Tests;
 
 /// <summary>Runs against a real window; skipped (with the reason) where there is no display. Use xvfb-run.</summary>
-public partial class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
+[Collection(WindowCollection.Name)]
+public partial class RaylibWindowTests
 {
     private const float Tolerance = 10f / 255f;
     private readonly RaylibWindowFixture _fixture;

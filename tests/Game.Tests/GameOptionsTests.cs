@@ -22,6 +22,27 @@ public class GameOptionsTests
     }
 
     [Theory]
+    [InlineData(true, null, "--dev")]
+    [InlineData(true, null, "--watch")]
+    [InlineData(true, "AssetBundleRes/Prompt/ui_prompt", "--preview", "AssetBundleRes/Prompt/ui_prompt")]
+    [InlineData(false, null)]
+    public void DevAndPreviewOptions(bool dev, string? preview, params string[] args)
+    {
+        GameOptions o = GameOptions.Parse(args);
+        Assert.Equal(dev, o.Dev);
+        Assert.Equal(preview, o.Preview);
+    }
+
+    [Fact]
+    public void TheDevelopmentRunFindsTheCheckoutsResourcesFolder()
+    {
+        string? source = DevRun.SourceResources();
+        Assert.NotNull(source);
+        Assert.True(File.Exists(Path.Combine(source, "settings.json")), source);
+        Assert.False(source.StartsWith(AppContext.BaseDirectory, StringComparison.Ordinal), "the source folder, not the copy beside the program");
+    }
+
+    [Theory]
     [InlineData("unknown option '--fast'", "--fast")]
     [InlineData("--run-for needs a value", "--run-for")]
     [InlineData("--run-for needs a number of seconds of 0 or more, got 'soon'", "--run-for", "soon")]
@@ -34,6 +55,9 @@ public class GameOptionsTests
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "1=a.png")]
     [InlineData("--scene needs a resource path", "--scene", " ")]
     [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--preview needs a value", "--preview")]
+    [InlineData("--preview needs a template's resource path", "--preview", "")]
+    [InlineData("--preview shows one template instead of a scene", "--preview", "ui/x", "--scene", "scenes/launch")]
     [InlineData("--data-dir needs a folder path, got an empty one", "--data-dir", " ")]
     [InlineData("--data-dir needs a folder path, got 'a\0b'", "--data-dir", "a\0b")]
     public void RefusesBadCommandLinesWithAClearMessage(string expected, params string[] args)

@@ -108,6 +108,17 @@ public class HeadlessLaunchTests
         }
     }
 
+    [Theory]
+    [InlineData("AssetBundleRes/Prompt/ui_prompt", 0, "")]
+    [InlineData("AssetBundleRes/nothing", 1, "--preview: AssetBundleRes/nothing")]
+    [InlineData("../settings", 2, "--preview '../settings'")]
+    public void PreviewShowsOneTemplateAndAMissingOneIsExitCodeOne(string template, int exitCode, string message)
+    {
+        GameProcess.Result r = GameProcess.Run(new[] { "--headless", "--preview", template, "--run-for", "0.5" });
+        Assert.True(r.ExitCode == exitCode, r.Stderr);
+        Assert.Contains(message, r.Stderr);
+    }
+
     [Fact]
     public void AClickOnANodeThatDoesNotExistIsExitCodeTwo()
     {

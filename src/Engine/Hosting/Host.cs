@@ -47,16 +47,20 @@ public sealed class Host : IDisposable
     public event Action<World>? FrameEnded;
 
     /// <summary>
-    /// Loads a scene file: nodes not marked to stay are destroyed, then the scene's root nodes are built, enter the
-    /// scene together and come to life (creation hooks, root by root, depth first).
+    /// Loads a scene file now, between frames (the first scene; game code uses <see cref="Scenes"/>): the scene's root
+    /// nodes are built, then nodes not marked to stay are destroyed, then the new roots enter the scene together and
+    /// come to life (creation hooks, root by root, depth first); after the world's first scene, the caches then release
+    /// what only older scenes used (see <see cref="ResourceUse"/>).
     /// </summary>
-    /// <exception cref="TemplateException">The scene file is missing or bad; nothing of it is left in the scene.</exception>
+    /// <exception cref="TemplateException">The scene file is missing or bad; nothing of it is left in the scene, and the running scene is untouched.</exception>
     /// <exception cref="ArgumentException">The path is empty or would leave the resources folder.</exception>
     public void LoadScene(string resourcePath)
     {
-        List<NodeSpec> roots = Assets.LoadSceneSpec(resourcePath);
-        World.UnloadScene();
-        TemplateBuilder.BuildAll(World, resourcePath, roots, null);
+        int sceneNumber = ResourceUse.NextNumber();
+        List<NodeSpec> roots;
+        using (ResourceUse.PrepareFor(sceneNumber))
+            roots = Assets.LoadSceneSpec(resourcePath);
+        World.SwitchScene(resourcePath, roots, sceneNumber);
     }
 
     /// <summary>Queues pointer states that replace the real pointer, one per frame, for automated clicks.</summary>

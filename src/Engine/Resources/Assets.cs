@@ -8,10 +8,10 @@ namespace Engine;
 /// addressed by a path relative to that folder, without extension ("AssetBundleRes/Prompt/ui_prompt").
 /// Paths that would leave the folder are refused.
 /// </summary>
-public static class Assets
+public static partial class Assets
 {
-    private static readonly ConcurrentDictionary<string, Template> Templates = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, Texture> Textures = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Cached<Template>> Templates = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Cached<Texture>> Textures = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Task<List<NodeSpec>>> PreparedScenes = new(StringComparer.Ordinal);
     private static string? _root;
@@ -91,12 +91,11 @@ public static class Assets
     /// <exception cref="ArgumentException">The path is empty or would leave the resources folder (see <see cref="FileFor"/>).</exception>
     public static Template LoadTemplate(string resourcePath)
     {
-        if (Templates.TryGetValue(resourcePath, out Template? cached))
-            return cached;
+        if (Templates.TryGetValue(resourcePath, out Cached<Template>? cached))
+            return cached.Touch();
         string json = ReadForTemplate(resourcePath);
         var template = new Template(resourcePath, TemplateParser.ParseTemplate(resourcePath, json));
-        Templates[resourcePath] = template;
-        return template;
+        return Templates.GetOrAdd(resourcePath, new Cached<Template>(template)).Touch();
     }
 
     /// <summary>
@@ -139,8 +138,8 @@ public static class Assets
     /// <summary>Loads a ".png" image (cached). A missing or corrupt file is an <see cref="InvalidDataException"/> naming it.</summary>
     public static Texture LoadTexture(string resourcePath)
     {
-        if (Textures.TryGetValue(resourcePath, out Texture? cached))
-            return cached;
+        if (Textures.TryGetValue(resourcePath, out Cached<Texture>? cached))
+            return cached.Touch();
         string file;
         try
         {
@@ -152,8 +151,9 @@ public static class Assets
         }
         Texture texture = Texture.Load(file);
         texture.Name = resourcePath;
-        Textures[resourcePath] = texture;
-        return texture;
+        // Two threads may decode the same image at once (a scene being prepared while the running one asks for it):
+        // the first to finish is the cached one, and both callers get it.
+        return Textures.GetOrAdd(resourcePath, new Cached<Texture>(texture)).Touch();
     }
 
     /// <summary>Like <see cref="LoadTexture"/>, but a failure is logged (naming the file and <paramref name="where"/>) and gives null.</summary>

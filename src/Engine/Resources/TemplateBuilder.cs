@@ -12,6 +12,14 @@ internal static class TemplateBuilder
     /// </summary>
     public static List<Node> BuildAll(World world, string file, IReadOnlyList<NodeSpec> rootSpecs, Placement? parent)
     {
+        List<Node> roots = BuildDetached(world, file, rootSpecs);
+        Attach(world, roots, parent);
+        return roots;
+    }
+
+    /// <summary>Builds every root off-scene and resolves references; on failure nothing is left and no hook ran.</summary>
+    public static List<Node> BuildDetached(World world, string file, IReadOnlyList<NodeSpec> rootSpecs)
+    {
         var built = new Dictionary<NodeSpec, Node>();
         var references = new List<(Component Component, ComponentSpec Parsed)>();
         var roots = new List<Node>();
@@ -38,11 +46,16 @@ internal static class TemplateBuilder
             string? where = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message;
             throw new TemplateException(file, null, $"building a copy failed: {where}", e);
         }
+        return roots;
+    }
+
+    /// <summary>Attaches trees made by <see cref="BuildDetached"/>, then brings them to life, root by root.</summary>
+    public static void Attach(World world, List<Node> roots, Placement? parent)
+    {
         foreach (Node root in roots)
             world.AttachBuiltTree(root, parent, bringToLife: false);
         foreach (Node root in roots)
             world.BringToLife(root);
-        return roots;
     }
 
     private static object? FindComponent(Node node, Type type)

@@ -1,9 +1,16 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine;
 
 /// <summary>
 /// A part of a node: its placement, a camera, a graphic, a script. A component belongs to exactly one node for its
 /// whole life; it is destroyed with its node or on its own through <see cref="World.Destroy"/>.
 /// </summary>
+/// <remarks>
+/// Every component type keeps its public properties in a trimmed build: templates set them, and the engine reads
+/// them to see which resources a scene still holds.
+/// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)]
 public abstract class Component : EngineObject
 {
     private Node? _node;

@@ -6,7 +6,8 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// Frame order (<see cref="Step"/>): continuations posted from other threads; input and UI clicks; first-frame entries;
-/// per-frame entries; routines; tweens; sounds; deferred destructions. Drawing is a separate call, <see cref="Render"/>.
+/// per-frame entries; routines; tweens; sounds; deferred destructions; a scene change asked for with <see cref="Scenes"/>.
+/// Drawing is a separate call, <see cref="Render"/>.
 /// </remarks>
 public sealed partial class World
 {
@@ -94,6 +95,7 @@ public sealed partial class World
             _behaviours.RemoveAll(static b => b.IsDestroyed);
             _behavioursRemoved = false;
         }
+        ApplySceneChange();
     }
 
     private void RunFirstFrames()

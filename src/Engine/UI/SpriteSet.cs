@@ -67,7 +67,7 @@ public sealed class SpriteSet : EngineObject
         {
             throw new InvalidDataException($"Sprite set '{resourcePath}': {e.Message}", e);
         }
-        if (Loaded.TryGetValue(file, out SpriteSet? cached) && IsAlive(cached))
+        if (Loaded.TryGetValue(file, out SpriteSet? cached) && IsAlive(cached) && cached._sprites.Values.All(static s => IsAlive(s.Texture)))
             return cached;
         string json;
         try

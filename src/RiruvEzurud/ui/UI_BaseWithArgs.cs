@@ -74,6 +74,13 @@ public abstract class UI_Base<[DynamicallyAccessedMembers(PanelConstructors.Kept
         return m_instanceComp as T;
     }
 
+    private protected sealed override void ShowAgain(string templatePath, Action destroyCopy)
+    {
+        TArgs args = Args;
+        destroyCopy();
+        CreateFromTemplate(templatePath, args);
+    }
+
     private protected sealed override void OnBecameInstance()
     {
         if (_handing)

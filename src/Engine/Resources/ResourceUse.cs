@@ -1,0 +1,120 @@
+namespace Engine;
+
+/// <summary>
+/// Which scene each cached resource was last asked for, so that a scene change releases what only the old scene
+/// used. Scenes are numbered as their loads are asked for; a cache records <see cref="Scene"/> on every entry it
+/// hands out (a cache hit counts), and once per scene change every cache registered here is asked to release the
+/// entries that were last asked for by an older scene and that nothing alive still holds
+/// (<see cref="IResourceCache.ReleaseUnused"/>).
+/// </summary>
+/// <remarks>
+/// The engine's own caches (templates and images, see <see cref="Assets"/>) are registered from the start and run
+/// first. A cache of another kind (sound clips, fonts) joins with <see cref="Register"/>:
+/// <code>
+/// sealed class ClipCache : IResourceCache
+/// {
+///     readonly Dictionary&lt;string, (AudioClip Clip, int Scene)&gt; _clips = new();
+///     public AudioClip Get(string path)
+///     {
+///         AudioClip clip = _clips.TryGetValue(path, out var e) ? e.Clip : AudioClip.Load(path);
+///         _clips[path] = (clip, ResourceUse.Scene);
+///         return clip;
+///     }
+///     public void ReleaseUnused(ResourceRelease release)
+///     {
+///         foreach (var (path, e) in _clips.ToList())
+///             if (release.CanRelease(e.Scene, e.Clip)) { _clips.Remove(path); e.Clip.Unload(); release.Released(path); }
+///     }
+/// }
+/// ResourceUse.Register(new ClipCache());
+/// </code>
+/// </remarks>
+public static class ResourceUse
+{
+    private static readonly AsyncLocal<int?> Preparing = new();
+    private static readonly List<IResourceCache> Caches = [Assets.Cache];
+    private static readonly object Gate = new();
+    private static int _running;
+    private static int _lastNumber;
+
+    /// <summary>
+    /// The number of the scene that resources asked for now belong to: the scene being prepared, on the threads that
+    /// prepare it, else the running scene. 0 before any scene has loaded.
+    /// </summary>
+    public static int Scene => Preparing.Value ?? Volatile.Read(ref _running);
+
+    /// <summary>The number of the running scene; 0 before any scene has loaded.</summary>
+    public static int RunningScene => Volatile.Read(ref _running);
+
+    /// <summary>
+    /// Adds a cache to be asked at every scene change, after those added before it (the engine's own first).
+    /// Adding one twice does nothing.
+    /// </summary>
+    public static void Register(IResourceCache cache)
+    {
+        ArgumentNullException.ThrowIfNull(cache);
+        lock (Gate)
+        {
+            if (!Caches.Contains(cache))
+                Caches.Add(cache);
+        }
+    }
+
+    /// <summary>Stops asking <paramref name="cache"/>; false when it was not registered. The engine's own cannot be removed.</summary>
+    public static bool Unregister(IResourceCache cache)
+    {
+        if (ReferenceEquals(cache, Assets.Cache))
+            return false;
+        lock (Gate)
+            return Caches.Remove(cache);
+    }
+
+    /// <summary>A new scene number, for a load that has just been asked for.</summary>
+    internal static int NextNumber() => Interlocked.Increment(ref _lastNumber);
+
+    /// <summary>Until disposed, resources asked for on this thread (and the tasks it starts) belong to scene <paramref name="scene"/>.</summary>
+    internal static PreparingScope PrepareFor(int scene)
+    {
+        int? previous = Preparing.Value;
+        Preparing.Value = scene;
+        return new PreparingScope(previous);
+    }
+
+    internal readonly struct PreparingScope(int? previous) : IDisposable
+    {
+        public void Dispose() => Preparing.Value = previous;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="scene"/> the running scene and, when <paramref name="release"/> is set, asks every cache to
+    /// release what is left of older scenes. Runs on the main thread, after the new scene's nodes came to life.
+    /// Returns what was released (resource names, cache by cache).
+    /// </summary>
+    internal static IReadOnlyList<string> SceneChanged(World world, int scene, bool release)
+    {
+        Volatile.Write(ref _running, scene);
+        if (!release)
+            return [];
+        var r = new ResourceRelease(scene);
+        world.VisitNodes(node =>
+        {
+            if (!node.IsDestroyed)
+                r.HoldComponents(node);
+        });
+        IResourceCache[] caches;
+        lock (Gate)
+            caches = Caches.ToArray();
+        foreach (IResourceCache cache in caches)
+        {
+            try
+            {
+                cache.ReleaseUnused(r);
+            }
+            catch (Exception e)
+            {
+                GameLog.Exception(e, $"Releasing the old scene's resources from {cache.GetType().Name}");
+            }
+        }
+        return r.ReleasedNames;
+    }
+}
