@@ -17,11 +17,13 @@ catch (ArgumentException e)
 }
 
 GameSettings settings;
+WindowSettings windowSettings;
 try
 {
     FrameworkComponents.RegisterAll();
     settings = GameSettings.Load();
     GameSettings.Current = settings;
+    windowSettings = WindowSettings.Load();
 }
 catch (Exception e) when (e is InvalidDataException or IOException)
 {
@@ -48,7 +50,7 @@ try
             Console.Error.WriteLine($"Game: cannot open a window: {reason}. Run with --headless, or under xvfb-run where there is no display.");
             return 1;
         }
-        window = new RaylibWindow();
+        window = new RaylibWindow(0, 0, windowSettings.Multisample);
     }
 }
 catch (Exception e)
@@ -60,6 +62,7 @@ catch (Exception e)
 using (window)
 using (var host = new Host(window))
 {
+    host.World.ContinuousFrames = windowSettings.ContinuousFrames;
     var actions = new TimedActions(host, options);
     try
     {
@@ -79,7 +82,7 @@ using (var host = new Host(window))
     if (options.Soak is { } soakSeconds)
         return SoakRun.Run(host, soakSeconds, Console.Out);
     if (window is not null)
-        host.RunWindow(window);
+        host.RunWindow(window, options.FixedStep);
     else
     {
         if (options.RunFor is null && options.Clicks.Count == 0)

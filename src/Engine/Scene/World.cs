@@ -98,7 +98,28 @@ public sealed partial class World
         double due = Math.Min(Routines.SecondsUntilDue(), Ui.SecondsUntilDue());
         foreach (PendingDestroy d in _destroyQueue)
             due = Math.Min(due, Math.Max(0, d.Due - TimeExact));
+        for (int i = _requestedFrames.Count - 1; i >= 0; i--)
+        {
+            if (_requestedFrames[i] <= TimeExact + 1e-9)
+                _requestedFrames.RemoveAt(i);
+            else
+                due = Math.Min(due, _requestedFrames[i] - TimeExact);
+        }
         return due;
+    }
+
+    private readonly List<double> _requestedFrames = new();
+
+    /// <summary>
+    /// Asks for a frame at <paramref name="gameTime"/> seconds of game time, for something that changes then without
+    /// a routine or a tween (a clock's next second, an automated screenshot). A time already reached asks for none.
+    /// </summary>
+    public void RequestFrameAt(double gameTime)
+    {
+        if (double.IsNaN(gameTime))
+            throw new ArgumentOutOfRangeException(nameof(gameTime), gameTime, $"{nameof(RequestFrameAt)} needs a game time, not NaN.");
+        if (gameTime > TimeExact)
+            _requestedFrames.Add(gameTime);
     }
 
     public IReadOnlyList<Node> Roots => _roots;
