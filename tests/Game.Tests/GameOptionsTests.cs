@@ -8,7 +8,7 @@ public class GameOptionsTests
         GameOptions o = GameOptions.Parse(new[]
         {
             "--run-for", "6.5", "--trace", "--seed", "42", "--screenshot", "2.5=out/b.png", "--screenshot", "0.1=a.png",
-            "--click", "Canvas/Panel_Root/button_close@6", "--click", "button_contact@7.25", "--scene", "scenes/gallery",
+            "--click", "Canvas/Panel_Root/button_close@6", "--click", "button_contact@7.25", "--scene", "scenes/gallery", "--fixed-step",
         });
         Assert.False(o.Headless);
         Assert.Equal(6.5f, o.RunFor);
@@ -17,6 +17,7 @@ public class GameOptionsTests
         Assert.Equal(new[] { (2.5f, "out/b.png"), (0.1f, "a.png") }, o.Screenshots);
         Assert.Equal(new[] { (6f, "Canvas/Panel_Root/button_close"), (7.25f, "button_contact") }, o.Clicks);
         Assert.Equal("scenes/gallery", o.Scene);
+        Assert.True(o.FixedStep);
     }
 
     [Theory]

@@ -83,6 +83,18 @@ public class HeadlessLaunchTests
         Assert.Contains(expected, r.Stderr);
     }
 
+    [Theory]
+    [InlineData("\"multisample\": \"yes\",", "\"multisample\" must be true or false, got string")]
+    [InlineData("\"continuousFrames\": 1,", "\"continuousFrames\" must be true or false, got number")]
+    public void AWindowSettingThatIsNotTrueOrFalseStopsTheStartWithExitCodeOne(string entry, string expected)
+    {
+        using var resources = new GameProcess.ResourcesCopy();
+        resources.Write("settings.json", resources.Read("settings.json").Replace("\"firstScene\"", entry + " \"firstScene\""));
+        GameProcess.Result r = GameProcess.Run(new[] { "--headless", "--run-for", "1" }, resources.Env);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("resources/settings.json: " + expected, r.Stderr);
+    }
+
     [Fact]
     public void APromptTemplateWithoutAButtonEndsItsCreationButTheGameGoesOn()
     {
