@@ -87,8 +87,15 @@ public class RealInputTests
         foreach (var (width, height) in new[] { (1000, 500), (400, 1000) })
         {
             game.Resize(width, height);
-            int[] pixels = game.Capture();
             var (bx, by) = width > height ? (10, height / 2) : (width / 2, 10);
+            // The window redraws at its new size by itself; a busy machine may take a moment.
+            int[] pixels = game.Capture();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (Max(pixels[by * width + bx]) >= 16 && clock.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                Thread.Sleep(100);
+                pixels = game.Capture();
+            }
             int bar = pixels[by * width + bx];
             Assert.True(Max(bar) < 16, $"{width} x {height}: the letterbox bar at ({bx}, {by}) is {bar:x6}, not black");
             var (cx, cy) = game.ToWindow(CloseFaceX, FaceY);

@@ -99,12 +99,19 @@ internal sealed class RealWindow : IDisposable
     /// <summary>Resizes the window, moved to the screen's top left corner so all of it can be read back.</summary>
     public void Resize(int width, int height)
     {
-        Xdotool("windowmove", Window.ToString(CultureInfo.InvariantCulture), "0", "0");
-        Xdotool("windowsize", Window.ToString(CultureInfo.InvariantCulture), width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        string id = Window.ToString(CultureInfo.InvariantCulture);
+        Xdotool("windowmove", id, "0", "0");
         var clock = Stopwatch.StartNew();
-        while (Geometry() is var g && (g.Width != width || g.Height != height) && clock.Elapsed < TimeSpan.FromSeconds(5))
-            Thread.Sleep(50);
-        Thread.Sleep(500); // the redraw at the new size
+        var g = Geometry();
+        // Asked again until the X server reports the new size: a request sent while the window is busy may not take.
+        for (int attempt = 0; (g.Width != width || g.Height != height) && clock.Elapsed < TimeSpan.FromSeconds(10); attempt++)
+        {
+            Xdotool("windowsize", id, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(200);
+            g = Geometry();
+        }
+        if (g.Width != width || g.Height != height)
+            throw new InvalidOperationException($"The window stayed {g.Width} x {g.Height} after being resized to {width} x {height}.");
     }
 
     public int[] Capture()
