@@ -259,23 +259,31 @@ public sealed unsafe class RaylibWindow : IWindow
         }
         if (double.IsNaN(seconds) || seconds <= 0)
             return;
+        long until = double.IsFinite(seconds) ? _clock.ElapsedTicks + (long)(seconds * Stopwatch.Frequency) : long.MaxValue;
         int before = _early.Count;
         ReadX11(_early);
-        if (_early.Count > before)
-            return;
-        if (_hasShown && _needsRedraw)
-            DrawToScreen();
-        _x11.Arm(seconds);
-        // The library's wait blocks until its own connection has an event: the window's own (size, close) or the wake
-        // message the input connection sends when input arrives, the time is up, or Wake is called.
-        Raylib.EnableEventWaiting();
-        Raylib.PollInputEvents();
-        Raylib.DisableEventWaiting();
-        _x11.Disarm();
-        _nextTick = 0;
-        UpdateSize();
-        NoticeFocus();
-        ReadX11(_early);
+        while (_early.Count == before && !_x11.TakeWakeRequest())
+        {
+            if (_hasShown && _needsRedraw)
+                DrawToScreen();
+            long left = until - _clock.ElapsedTicks;
+            if (left <= 0)
+                break;
+            _x11.Arm(until == long.MaxValue ? double.PositiveInfinity : left / (double)Stopwatch.Frequency);
+            // The library's wait blocks until its own connection has an event: the window's own (size, close, focus)
+            // or the message the input connection sends when input arrives, the time is up, or Wake is called.
+            Raylib.EnableEventWaiting();
+            Raylib.PollInputEvents();
+            Raylib.DisableEventWaiting();
+            _x11.Disarm();
+            _nextTick = 0;
+            UpdateSize();
+            NoticeFocus();
+            ReadX11(_early);
+            // A resize or an exposure only needs the last frame again, drawn at the top of the loop; a close needs the game.
+            if (Raylib.WindowShouldClose())
+                break;
+        }
         if (_hasShown && _needsRedraw)
             DrawToScreen();
     }

@@ -344,11 +344,19 @@ internal sealed unsafe class X11Input : IDisposable
     public void Disarm()
     {
         lock (_gate)
-        {
             _armed = false;
-            _wakeRequested = false;
-        }
         Nudge();
+    }
+
+    /// <summary>True once after <see cref="Wake"/> was called; the window's thread reads it after a wait.</summary>
+    public bool TakeWakeRequest()
+    {
+        lock (_gate)
+        {
+            bool requested = _wakeRequested;
+            _wakeRequested = false;
+            return requested;
+        }
     }
 
     /// <summary>Wakes the window's wait now, or makes its next wait return at once; any thread.</summary>
@@ -376,7 +384,6 @@ internal sealed unsafe class X11Input : IDisposable
         if (!_armed || _disposed)
             return;
         _armed = false;
-        _wakeRequested = false;
         byte* ev = stackalloc byte[EventSize];
         new Span<byte>(ev, EventSize).Clear();
         *(int*)ev = ClientMessage;
