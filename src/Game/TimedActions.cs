@@ -21,6 +21,13 @@ internal sealed class TimedActions
         _clicks = options.Clicks.OrderBy(c => c.Time).ToList();
         _runFor = options.RunFor;
         host.FrameEnded += OnFrameEnded;
+        // A window that has nothing to draw sleeps; these times still need their frames.
+        foreach (var s in _screenshots)
+            host.World.RequestFrameAt(s.Time);
+        foreach (var c in _clicks)
+            host.World.RequestFrameAt(c.Time);
+        if (_runFor is { } end)
+            host.World.RequestFrameAt(end);
     }
 
     /// <summary>Set when a click named a node that does not exist; the game then exits with code 2.</summary>

@@ -5,6 +5,8 @@ namespace Engine.UI;
 /// the button when the topmost graphic it hits is on the button's node or below it (the nearest button up the tree
 /// takes the hit). The state's tint (<see cref="NormalColor"/> and the others) is multiplied into the
 /// <see cref="TargetGraphic"/>'s colour when it is drawn; the graphic's own <see cref="Graphic.Color"/> is left alone.
+/// A button with <see cref="OnLongPress"/> listeners that is held down for <see cref="LongPressSeconds"/> of game
+/// time runs those instead, and the release that follows is no click.
 /// </summary>
 public sealed class Button : Component
 {
@@ -12,8 +14,28 @@ public sealed class Button : Component
 
     public ClickEvent OnClick { get; } = new();
 
-    /// <summary>A button that is not interactable shows <see cref="DisabledColor"/> and ignores clicks; it still blocks hits.</summary>
+    /// <summary>Runs when the button has been held down for <see cref="LongPressSeconds"/>, with the pointer still over it.</summary>
+    public ClickEvent OnLongPress { get; } = new();
+
+    private float _longPressSeconds = 0.5f;
+
+    /// <summary>How long a press lasts before it is a long press, in game seconds (0.5 by default); a finite number above 0.</summary>
+    public float LongPressSeconds
+    {
+        get => _longPressSeconds;
+        set => _longPressSeconds = float.IsFinite(value) && value > 0
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(LongPressSeconds)} must be a finite number of seconds above 0.");
+    }
+
+    /// <summary>
+    /// A button that is not interactable ignores presses and clicks; it still blocks hits. It shows
+    /// <see cref="DisabledColor"/> when <see cref="TintWhenDisabled"/> is on, otherwise its normal look.
+    /// </summary>
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether a button that is not interactable shows <see cref="DisabledColor"/> (the default) or looks as usual.</summary>
+    public bool TintWhenDisabled { get; set; } = true;
 
     /// <summary>The graphic that shows the state; by default the first graphic on the button's node.</summary>
     public Graphic? TargetGraphic
@@ -50,7 +72,7 @@ public sealed class Button : Component
     {
         ButtonState.Highlighted => HighlightedColor,
         ButtonState.Pressed => PressedColor,
-        ButtonState.Disabled => DisabledColor,
+        ButtonState.Disabled => TintWhenDisabled ? DisabledColor : NormalColor,
         _ => NormalColor,
     };
 
@@ -63,6 +85,15 @@ public sealed class Button : Component
         GameLog.Info(_clickMessage ??= $"Click on '{Node.Path}'.");
         Trace.Hook(this, "Click");
         OnClick.InvokeContained(this);
+    }
+
+    private string? _longPressMessage;
+
+    internal void LongPress()
+    {
+        GameLog.Info(_longPressMessage ??= $"Long press on '{Node.Path}'.");
+        Trace.Hook(this, "LongPress");
+        OnLongPress.InvokeContained(this, nameof(OnLongPress));
     }
 
     protected override void OnAttached()

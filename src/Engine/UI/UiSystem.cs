@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Input;
 
 namespace Engine.UI;
 
@@ -20,7 +21,10 @@ internal sealed class UiSystem
     private readonly DrawList _cameraFrame = new();
     private readonly ClipSet _clips = new();
     private long _pass;
-    private bool _wasDown;
+    private PointerState _pointer;
+    private double _pressedAt;
+    private double _pressedEventTime;
+    private bool _longPressed;
 
     public UiSystem(World world)
     {
@@ -327,30 +331,115 @@ internal sealed class UiSystem
         return null;
     }
 
-    /// <summary>Finds what the pointer is over and turns a press and a release over the same button into one click.</summary>
+    /// <summary>
+    /// The input phase: the pointer state a host set on <see cref="World.Pointer"/> (automation) becomes events
+    /// first, then the frame's queued events are taken in order. Each press and release of the primary button over
+    /// the same interactable button is one click, however close together they came; a button held down past its
+    /// <see cref="Button.LongPressSeconds"/> is a long press instead. <see cref="World.Pointer"/> is left at the
+    /// state after the last event.
+    /// </summary>
     public void DispatchInput()
     {
-        PointerState pointer = _world.Pointer;
         Collect(only: null);
-        Button? over = null;
-        if (pointer.OverCanvas && HitTest(pointer.Position) is { } hit)
-            over = ButtonOf(hit.Node);
-        Hovered = over;
-        bool down = pointer.Down;
-        if (down && !_wasDown)
+        PointerState state = _world.Pointer;
+        double now = _world.TimeExact;
+        if (state.Position != _pointer.Position || state.OverCanvas != _pointer.OverCanvas)
         {
-            Pressed = over is not null && over.Interactable ? over : null;
+            var move = state.OverCanvas ? InputEvent.PointerMove(state.Position, now) : new InputEvent { Kind = InputEventKind.PointerLeave, Position = state.Position, Time = now };
+            Handle(move);
         }
-        else if (!down && _wasDown)
+        if (state.Down != _pointer.Down)
         {
-            Button? pressed = Pressed;
-            Pressed = null;
-            if (pressed is not null && ReferenceEquals(pressed, over) && !pressed.IsDestroyed && pressed.Interactable)
-                pressed.Click();
+            InputEvent e = state.Down ? InputEvent.PointerDown(state.Position, now) : InputEvent.PointerUp(state.Position, now);
+            Handle(e with { OverCanvas = state.OverCanvas });
         }
+        List<InputEvent> events = _world.Input.TakePending();
+        for (int i = 0; i < events.Count; i++)
+            Handle(events[i]);
+        events.Clear();
+
         if (Pressed is not null && Pressed.IsDestroyed)
             Pressed = null;
-        _wasDown = down;
+        // What is under a pointer that did not move can still change (a panel opened under it).
+        Hovered = _pointer.OverCanvas && HitTest(_pointer.Position) is { } under ? ButtonOf(under.Node) : null;
+        if (Pressed is { } held && !_longPressed && ReferenceEquals(held, Hovered) && held.OnLongPress.ListenerCount > 0
+            && now - _pressedAt + 1e-9 >= held.LongPressSeconds)
+            LongPress(held);
+        _world.Pointer = _pointer;
+    }
+
+    /// <summary>Game seconds until a held button becomes a long press, or infinity when no press is waiting for one.</summary>
+    public double SecondsUntilDue()
+    {
+        if (Pressed is not { } held || _longPressed || held.IsDestroyed || held.OnLongPress.ListenerCount == 0)
+            return double.PositiveInfinity;
+        return Math.Max(0, _pressedAt + held.LongPressSeconds - _world.TimeExact);
+    }
+
+    private void Handle(in InputEvent e)
+    {
+        if (e.IsPointer || e.Kind == InputEventKind.Wheel)
+        {
+            _pointer.Position = e.Position;
+            _pointer.OverCanvas = e.OverCanvas && e.Kind != InputEventKind.PointerLeave;
+        }
+        Graphic? hit = e.IsKey || !_pointer.OverCanvas ? null : HitTest(e.Position);
+        if (!e.IsKey)
+            Hovered = hit is null ? null : ButtonOf(hit.Node);
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown when e.Button == PointerButton.Primary:
+                _pointer.Down = true;
+                Pressed = Hovered is { Interactable: true } b ? b : null;
+                _pressedAt = _world.TimeExact;
+                _pressedEventTime = e.Time;
+                _longPressed = false;
+                _world.Input.Focus(hit is null ? null : ReceiverOf(hit.Node) as Component);
+                break;
+            case InputEventKind.PointerDown:
+                _world.Input.Focus(hit is null ? null : ReceiverOf(hit.Node) as Component);
+                break;
+            case InputEventKind.PointerUp when e.Button == PointerButton.Primary:
+            {
+                _pointer.Down = false;
+                Button? pressed = Pressed;
+                Pressed = null;
+                if (pressed is null || !ReferenceEquals(pressed, Hovered) || pressed.IsDestroyed || !pressed.Interactable || _longPressed)
+                    break;
+                // A press and release that came in one frame still count their real hold from the events' times.
+                double held = Math.Max(_world.TimeExact - _pressedAt, e.Time - _pressedEventTime);
+                if (pressed.OnLongPress.ListenerCount > 0 && held + 1e-9 >= pressed.LongPressSeconds)
+                    LongPress(pressed);
+                else
+                {
+                    pressed.Click();
+                    Collect(only: null); // the click may have changed what is on screen; later events hit the new scene
+                }
+                break;
+            }
+        }
+        _world.Input.Deliver(e, e.Kind == InputEventKind.Wheel && hit is not null ? ReceiverOf(hit.Node) : null);
+    }
+
+    private void LongPress(Button button)
+    {
+        _longPressed = true;
+        button.LongPress();
+        Collect(only: null);
+    }
+
+    private static IInputReceiver? ReceiverOf(Node node)
+    {
+        for (Placement? p = node.Placement; p is not null; p = p.Parent)
+        {
+            IReadOnlyList<Component> components = p.Node.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IInputReceiver r && !components[i].IsDestroyed)
+                    return r;
+            }
+        }
+        return null;
     }
 
     private static Button? ButtonOf(Node node)
