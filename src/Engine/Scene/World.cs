@@ -134,6 +134,7 @@ public sealed partial class World
     {
         _roots.Add(node);
         node.InScene = true;
+        UiStructureChanged();
     }
 
     internal int RootIndexOf(Node node) => _roots.IndexOf(node);
@@ -150,6 +151,7 @@ public sealed partial class World
         {
             _roots.Insert(Math.Clamp(index, 0, _roots.Count), p.Node);
         }
+        UiStructureChanged();
     }
 
     internal void Reparent(Placement child, Placement? parent)
@@ -196,7 +198,10 @@ public sealed partial class World
     internal void AttachBuiltTree(Node root, Placement? parent, bool bringToLife = true)
     {
         if (parent is null)
+        {
             _roots.Add(root);
+            UiStructureChanged();
+        }
         else
         {
             root.Placement.ParentPlacement = parent;
@@ -397,6 +402,8 @@ public sealed partial class World
                 break;
             default:
                 obj.IsDestroyed = true;
+                // A sprite, texture or material that graphics draw with may be among them.
+                _ui?.InvalidateAll();
                 break;
         }
     }
@@ -429,6 +436,7 @@ public sealed partial class World
             parent.ChildList.Remove(p);
         else
             _roots.Remove(node);
+        UiStructureChanged();
     }
 
     private void MarkDestroyed(Node node)
