@@ -25,6 +25,7 @@ public static class MicroBenchmarks
         typeof(EventAddBenchmarks),
         typeof(TweenAdvanceBenchmarks),
         typeof(LaunchFrameBenchmarks),
+        typeof(IdleFrameBenchmarks),
         typeof(MaskedFrameBenchmarks),
         typeof(NodeWalkBenchmarks),
         typeof(ParticleUpdateBenchmarks),
