@@ -83,6 +83,16 @@ public sealed class DrawList
         Version++;
     }
 
+    /// <summary>Appends items in one copy (the UI pass putting the list together from each graphic's kept items).</summary>
+    internal void AddRange(ReadOnlySpan<DrawItem> items)
+    {
+        if (Count + items.Length > _items.Length)
+            Array.Resize(ref _items, Math.Max(Count + items.Length, _items.Length * 2));
+        items.CopyTo(_items.AsSpan(Count));
+        Count += items.Length;
+        Version++;
+    }
+
     /// <summary>The items from <paramref name="index"/> on, for the UI pass to write a changed graphic's items in place.</summary>
     internal Span<DrawItem> Slice(int index, int length) => _items.AsSpan(0, Count).Slice(index, length);
 

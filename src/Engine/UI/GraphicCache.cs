@@ -8,8 +8,10 @@ namespace Engine.UI;
 /// </summary>
 internal sealed class GraphicCache
 {
-    private MeshQuad[] _quads = Array.Empty<MeshQuad>();
     private DrawItem[] _items = Array.Empty<DrawItem>();
+
+    /// <summary>The graphic's mesh, built into this builder and kept in it.</summary>
+    public readonly MeshBuilder Mesh = new(4);
 
     /// <summary>The mesh must be built again (a property it is built from changed).</summary>
     public bool MeshStale = true;
@@ -20,7 +22,6 @@ internal sealed class GraphicCache
     /// <summary>Waiting in the render pass's list of changed graphics.</summary>
     public bool Queued;
 
-    public int QuadCount;
     public RectF MeshRect;
     public long MeshGeneration = -1;
 
@@ -34,18 +35,11 @@ internal sealed class GraphicCache
     public int FrameOffset;
     public int FrameCount;
 
-    public ReadOnlySpan<MeshQuad> Quads => _quads.AsSpan(0, QuadCount);
-
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, ItemCount);
 
-    /// <summary>Keeps a copy of a freshly built mesh.</summary>
-    public void StoreMesh(ReadOnlySpan<MeshQuad> quads, RectF rect, long generation)
+    /// <summary>The mesh was just built for <paramref name="rect"/>: the items follow it.</summary>
+    public void MeshBuilt(RectF rect, long generation)
     {
-        if (_quads.Length < quads.Length)
-            _quads = new MeshQuad[Math.Max(quads.Length, _quads.Length * 2)];
-        _quads.AsSpan(quads.Length, Math.Max(0, QuadCount - quads.Length)).Clear();
-        quads.CopyTo(_quads);
-        QuadCount = quads.Length;
         MeshRect = rect;
         MeshGeneration = generation;
         MeshStale = false;
@@ -58,10 +52,14 @@ internal sealed class GraphicCache
         ItemCount = 0;
     }
 
-    public void AddItem(in DrawItem item)
+    /// <summary>A cleared slot at the end of the items, to be filled in place.</summary>
+    public ref DrawItem NextItem()
     {
         if (ItemCount == _items.Length)
             Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
-        _items[ItemCount++] = item;
+        return ref _items[ItemCount++];
     }
+
+    /// <summary>Takes back the last slot handed out (its quad drew nothing).</summary>
+    public void DropLastItem() => _items[--ItemCount] = default;
 }

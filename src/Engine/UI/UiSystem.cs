@@ -29,7 +29,6 @@ internal sealed class UiSystem
     private readonly List<UiDrawEntry> _entries = new();
     private readonly List<UiDrawEntry> _cameraEntries = new();
     private readonly List<List<Placement>> _childOrder = new();
-    private readonly MeshBuilder _mesh = new();
     private readonly DrawList _cameraFrame = new();
     private readonly ClipSet _clips = new();
     private readonly ClipSet _cameraClips = new();
@@ -186,9 +185,10 @@ internal sealed class UiSystem
             Matrix4x4 m = g.Layout.WorldMatrix;
             Color tint = TintOf(g);
             Material material = g.Material;
-            foreach (ref readonly MeshQuad q in g.Cache.Quads)
+            foreach (ref readonly MeshQuad q in g.Cache.Mesh.Quads)
             {
-                if (MakeItem(q, m, tint, e.Alpha, e.Clip, material, out DrawItem item))
+                var item = default(DrawItem);
+                if (MakeItem(q, m, tint, e.Alpha, e.Clip, material, ref item))
                     _cameraFrame.Add(item);
             }
         }
@@ -201,7 +201,6 @@ internal sealed class UiSystem
         if (ReferenceEquals(text, _text))
             return;
         _text = text;
-        _mesh.Text = text;
         InvalidateAll();
     }
 
@@ -253,8 +252,7 @@ internal sealed class UiSystem
             c.PlacedIn = _assembly;
             c.FrameOffset = frame.Count;
             c.FrameCount = c.ItemCount;
-            foreach (ref readonly DrawItem item in c.Items)
-                frame.Add(item);
+            frame.AddRange(c.Items);
             if (!g.CachesMesh)
                 _everyFrame.Add(g);
             if (g is Label { SpriteSet: not null } label)
@@ -322,10 +320,10 @@ internal sealed class UiSystem
         c.ClearItems();
         Matrix4x4 m = g.Layout.WorldMatrix;
         Material material = g.Material;
-        foreach (ref readonly MeshQuad q in c.Quads)
+        foreach (ref readonly MeshQuad q in c.Mesh.Quads)
         {
-            if (MakeItem(q, m, tint, alpha, clip, material, out DrawItem item))
-                c.AddItem(item);
+            if (!MakeItem(q, m, tint, alpha, clip, material, ref c.NextItem()))
+                c.DropLastItem();
         }
         c.ItemAlpha = alpha;
         c.ItemClip = clip;
@@ -340,50 +338,72 @@ internal sealed class UiSystem
         RectF rect = g.Layout.Rect;
         if (g.CachesMesh && !c.MeshStale && c.MeshGeneration == _generation && c.MeshRect == rect)
             return;
-        _mesh.Clear();
+        MeshBuilder mesh = c.Mesh;
+        mesh.Clear();
+        mesh.Text = _text ?? ApproximateTextMetrics.Instance;
         MeshBuilds++;
         try
         {
-            g.CallPopulateMesh(_mesh);
+            g.CallPopulateMesh(mesh);
         }
         catch (Exception ex)
         {
             GameLog.Exception(ex, $"{g.Node.Path} ({g.GetType().Name}) OnPopulateMesh");
-            _mesh.Clear();
+            mesh.Clear();
         }
-        c.StoreMesh(_mesh.Quads, rect, _generation);
+        c.MeshBuilt(rect, _generation);
         // The screen's items follow the new mesh at the next frame, also when a camera render built it.
         QueueOnce(g);
     }
 
-    /// <summary>One mesh quad through the world matrix onto the screen; false when it draws nothing.</summary>
-    private static bool MakeItem(in MeshQuad q, in Matrix4x4 m, Color tint, float alpha, int clip, Material material, out DrawItem item)
+    /// <summary>One mesh quad through the world matrix onto the screen, into a cleared item; false when it draws nothing.</summary>
+    private static bool MakeItem(in MeshQuad q, in Matrix4x4 m, Color tint, float alpha, int clip, Material material, ref DrawItem item)
     {
         Color c = q.Color * tint;
         c = c with { A = c.A * alpha };
-        item = default;
         if (c.A <= 0f)
             return false;
-        RectF dest = UiLayout.ToScreen(m, q.Rect);
         switch (q.Kind)
         {
             case DrawKind.Rect:
-                item = new DrawItem { Kind = DrawKind.Rect, Dest = dest, Color = c, Material = material, Clip = clip };
-                return true;
+                item.Dest = ToScreen(m, q.Rect);
+                break;
             case DrawKind.Sprite when q.Texture is not null:
+                item.Dest = ToScreen(m, q.Rect);
+                item.Texture = q.Texture;
+                item.Source = q.Source;
                 // Local rotation is counter-clockwise with y up; on screen y grows downwards.
-                item = new DrawItem { Kind = DrawKind.Sprite, Dest = dest, Texture = q.Texture, Source = q.Source, Color = c, Rotation = -q.Rotation, Blend = q.Blend, Material = material, Clip = clip };
-                return true;
+                item.Rotation = -q.Rotation;
+                item.Blend = q.Blend;
+                break;
             case DrawKind.Text when q.Text is not null:
                 float size = q.FontSize * new Vector2(m.M21, m.M22).Length();
                 if (!(size > 0))
                     return false;
                 Vector2 topLeft = UiLayout.WorldToScreen(Vector3.Transform(new Vector3(q.Rect.X, q.Rect.YMax, 0), m));
-                item = new DrawItem { Kind = DrawKind.Text, Dest = new RectF(topLeft.X, topLeft.Y, 0, size), Text = q.Text, FontSize = size, Color = c, Material = material, Clip = clip };
-                return true;
+                item.Dest = new RectF(topLeft.X, topLeft.Y, 0, size);
+                item.Text = q.Text;
+                item.FontSize = size;
+                break;
             default:
                 return false;
         }
+        item.Kind = q.Kind;
+        item.Color = c;
+        item.Material = material;
+        item.Clip = clip;
+        return true;
+    }
+
+    /// <summary>As <see cref="UiLayout.ToScreen"/>, with a short road for matrices without rotation (most UI).</summary>
+    private static RectF ToScreen(in Matrix4x4 m, RectF r)
+    {
+        if (m.M12 != 0 || m.M21 != 0)
+            return UiLayout.ToScreen(m, r);
+        float x0 = m.M41 + r.X * m.M11, x1 = m.M41 + r.XMax * m.M11;
+        float y0 = m.M42 + r.Y * m.M22, y1 = m.M42 + r.YMax * m.M22;
+        float minX = MathF.Min(x0, x1), maxY = MathF.Max(y0, y1);
+        return new RectF(Display.DesignWidth * 0.5f + minX, Display.DesignHeight * 0.5f - maxY, MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
     }
 
     // ---- what draws, in order -----------------------------------------------------------------------------------
@@ -425,31 +445,43 @@ internal sealed class UiSystem
     private bool CamerasChanged()
     {
         List<Camera> cameras = Cameras;
-        bool changed = cameras.Count != _cameraSettings.Count;
-        if (changed)
+        bool changed = false;
+        if (cameras.Count != _cameraSettings.Count)
         {
             _cameraSettings.Clear();
             for (int i = 0; i < cameras.Count; i++)
                 _cameraSettings.Add(default);
+            changed = true;
         }
         for (int i = 0; i < cameras.Count; i++)
         {
-            var now = new CameraSettings(cameras[i]);
-            if (!now.Equals(_cameraSettings[i]))
+            Camera c = cameras[i];
+            CameraSettings last = _cameraSettings[i];
+            bool drawing = c.IsDrawing;
+            bool hasTarget = c.Target is { IsDestroyed: false };
+            if (ReferenceEquals(last.Camera, c) && last.Drawing == drawing && last.Depth == c.Depth && last.CullingMask == c.CullingMask
+                && last.ClearMode == c.ClearMode && last.Background == c.BackgroundColor && last.HasTarget == hasTarget)
+                continue;
+            _cameraSettings[i] = new CameraSettings
             {
-                _cameraSettings[i] = now;
-                changed = true;
-            }
+                Camera = c, Drawing = drawing, Depth = c.Depth, CullingMask = c.CullingMask, ClearMode = c.ClearMode,
+                Background = c.BackgroundColor, HasTarget = hasTarget,
+            };
+            changed = true;
         }
         return changed;
     }
 
-    private readonly record struct CameraSettings(Camera? Camera, bool Drawing, float Depth, int CullingMask, CameraClearMode ClearMode, Color Background, bool HasTarget)
+    /// <summary>What the entries depend on of one camera, as of the last collection.</summary>
+    private struct CameraSettings
     {
-        public CameraSettings(Camera c)
-            : this(c, c.IsDrawing, c.Depth, c.CullingMask, c.ClearMode, c.BackgroundColor, EngineObject.IsAlive(c.Target))
-        {
-        }
+        public Camera? Camera;
+        public bool Drawing;
+        public float Depth;
+        public int CullingMask;
+        public CameraClearMode ClearMode;
+        public Color Background;
+        public bool HasTarget;
     }
 
     private void CollectCamera(Camera camera, List<UiDrawEntry> entries, ClipSet clips)
