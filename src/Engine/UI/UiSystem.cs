@@ -35,13 +35,15 @@ internal sealed class UiSystem
     private readonly List<Graphic> _queue = new();
     private readonly List<Graphic> _everyFrame = new();
     private readonly List<Label> _spriteSetLabels = new();
-    private readonly List<CameraSettings> _cameraSettings = new();
     private List<Graphic> _tinted = new();
     private List<Graphic> _tintedNext = new();
     private long _pass;
     private bool _wasDown;
 
     private bool _structureDirty = true;
+    private bool _tintsDirty = true;
+    private Button? _hovered;
+    private Button? _pressed;
     private bool _collected;
     private long _generation;
     private long _assembly;
@@ -61,10 +63,30 @@ internal sealed class UiSystem
     public List<Button> Buttons { get; } = new();
 
     /// <summary>The button under the pointer this frame (interactable or not), or null.</summary>
-    public Button? Hovered { get; private set; }
+    public Button? Hovered
+    {
+        get => _hovered;
+        private set
+        {
+            if (ReferenceEquals(_hovered, value))
+                return;
+            _hovered = value;
+            _tintsDirty = true;
+        }
+    }
 
     /// <summary>The button the pointer went down on, until it comes up.</summary>
-    public Button? Pressed { get; private set; }
+    public Button? Pressed
+    {
+        get => _pressed;
+        private set
+        {
+            if (ReferenceEquals(_pressed, value))
+                return;
+            _pressed = value;
+            _tintsDirty = true;
+        }
+    }
 
     /// <summary>Meshes built so far (calls of <see cref="Graphic.OnPopulateMesh"/>); a frame where nothing changed adds none.</summary>
     internal long MeshBuilds { get; private set; }
@@ -86,6 +108,9 @@ internal sealed class UiSystem
 
     /// <summary>What draws, in which order, or with which opacity, clip or hits may have changed.</summary>
     public void SetStructureDirty() => _structureDirty = true;
+
+    /// <summary>A button's state or colours changed: the tints are stamped again.</summary>
+    public void SetTintsDirty() => _tintsDirty = true;
 
     /// <summary>Something every mesh may be built from changed (an asset was destroyed, the text metrics changed).</summary>
     public void InvalidateAll()
@@ -142,8 +167,8 @@ internal sealed class UiSystem
     {
         UseText(text);
         Collect(only: null);
-        _pass++;
-        StampButtonTints();
+        if (_tintsDirty)
+            StampButtonTints();
         for (int i = 0; i < _everyFrame.Count; i++)
             QueueOnce(_everyFrame[i]);
         for (int i = 0; i < _spriteSetLabels.Count; i++)
@@ -170,8 +195,8 @@ internal sealed class UiSystem
         _cameraClips.Clear();
         CollectCanvases();
         CollectCamera(camera, _cameraEntries, _cameraClips);
-        _pass++;
-        StampButtonTints();
+        if (_tintsDirty)
+            StampButtonTints();
         bool cleared = false;
         for (int i = 0; i < _cameraEntries.Count; i++)
         {
@@ -275,8 +300,11 @@ internal sealed class UiSystem
         cleared = true;
     }
 
+    /// <summary>Gives every button's target graphic the tint of the button's state; a new pass number retires the old tints.</summary>
     private void StampButtonTints()
     {
+        _tintsDirty = false;
+        _pass++;
         (_tinted, _tintedNext) = (_tintedNext, _tinted);
         _tinted.Clear();
         foreach (Button b in Buttons)
@@ -417,11 +445,12 @@ internal sealed class UiSystem
     private void Collect(Camera? only)
     {
         System.Diagnostics.Debug.Assert(only is null, "one camera's entries are collected by BuildCameraFrame");
-        if (!CamerasChanged() && !_structureDirty)
+        if (!_structureDirty)
             return;
         // Cleared first: collecting may itself move a root canvas into place, which is seen now.
         _structureDirty = false;
         _collected = true;
+        _tintsDirty = true;
         Collects++;
         _entries.Clear();
         _clips.Clear();
@@ -439,49 +468,6 @@ internal sealed class UiSystem
             if (!EngineObject.IsAlive(canvas.Camera))
                 Visit(canvas.Node, null, 1f, true, 0, 0, _entries, _clips);
         }
-    }
-
-    /// <summary>Whether a camera came, went, or changed a setting the entries depend on since the last look.</summary>
-    private bool CamerasChanged()
-    {
-        List<Camera> cameras = Cameras;
-        bool changed = false;
-        if (cameras.Count != _cameraSettings.Count)
-        {
-            _cameraSettings.Clear();
-            for (int i = 0; i < cameras.Count; i++)
-                _cameraSettings.Add(default);
-            changed = true;
-        }
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            Camera c = cameras[i];
-            CameraSettings last = _cameraSettings[i];
-            bool drawing = c.IsDrawing;
-            bool hasTarget = c.Target is { IsDestroyed: false };
-            if (ReferenceEquals(last.Camera, c) && last.Drawing == drawing && last.Depth == c.Depth && last.CullingMask == c.CullingMask
-                && last.ClearMode == c.ClearMode && last.Background == c.BackgroundColor && last.HasTarget == hasTarget)
-                continue;
-            _cameraSettings[i] = new CameraSettings
-            {
-                Camera = c, Drawing = drawing, Depth = c.Depth, CullingMask = c.CullingMask, ClearMode = c.ClearMode,
-                Background = c.BackgroundColor, HasTarget = hasTarget,
-            };
-            changed = true;
-        }
-        return changed;
-    }
-
-    /// <summary>What the entries depend on of one camera, as of the last collection.</summary>
-    private struct CameraSettings
-    {
-        public Camera? Camera;
-        public bool Drawing;
-        public float Depth;
-        public int CullingMask;
-        public CameraClearMode ClearMode;
-        public Color Background;
-        public bool HasTarget;
     }
 
     private void CollectCamera(Camera camera, List<UiDrawEntry> entries, ClipSet clips)
