@@ -46,8 +46,11 @@ internal sealed class GraphicCache
         ItemsStale = true;
     }
 
+    /// <summary>Empties the items, with room for one per quad of the mesh, so a mesh that varies in size stops growing them.</summary>
     public void ClearItems()
     {
+        if (_items.Length < Mesh.Capacity)
+            _items = new DrawItem[Mesh.Capacity];
         _items.AsSpan(0, ItemCount).Clear();
         ItemCount = 0;
     }

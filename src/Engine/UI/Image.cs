@@ -82,6 +82,8 @@ public sealed class Image : MaskableGraphic
             mesh.AddSprite(sprite.VisibleRectIn(rect), sprite.Texture, src, Color);
             return;
         }
+        // Up to nine pieces, fewer while the rectangle is too small for the middle ones: room for all from the first build.
+        mesh.EnsureCapacity(9);
         AddSliced(mesh, rect, sprite, src, ClampBorder(b, src));
     }
 

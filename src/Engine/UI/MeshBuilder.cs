@@ -21,6 +21,16 @@ public sealed class MeshBuilder
 
     public int Count { get; private set; }
 
+    /// <summary>Quads the builder holds before it must grow.</summary>
+    internal int Capacity => _quads.Length;
+
+    /// <summary>Grows once to <paramref name="quads"/>, for a graphic whose mesh varies up to a known size.</summary>
+    internal void EnsureCapacity(int quads)
+    {
+        if (_quads.Length < quads)
+            Array.Resize(ref _quads, quads);
+    }
+
     public ReadOnlySpan<MeshQuad> Quads => _quads.AsSpan(0, Count);
 
     /// <summary>Removes every quad.</summary>

@@ -10,8 +10,8 @@ namespace Engine.UI;
 /// <remarks>
 /// Nothing is redone that did not change. The entry list (what draws, in order, with opacity, clip and hits) and the
 /// mask regions are collected again only after a change of hierarchy, activation, sibling or sorting order, or of a
-/// setting that decides what draws (<see cref="SetStructureDirty"/>), or when a camera's settings differ from the last
-/// pass. Each graphic keeps its mesh and its screen items (<see cref="GraphicCache"/>); a changed graphic queues
+/// setting that decides what draws, a camera's among them (<see cref="SetStructureDirty"/>). Button tints are stamped
+/// again only after a button's state or colours changed. Each graphic keeps its mesh and its screen items (<see cref="GraphicCache"/>); a changed graphic queues
 /// itself (<see cref="Enqueue"/>) and the next frame writes its new items over its old ones in the kept draw list, or,
 /// when their number changed or the entries were collected again, puts the list together again from the kept items.
 /// </remarks>
