@@ -12,16 +12,20 @@ public static class FrameWarmup
 {
     public static void Run(string? scene, float settleSeconds, int frames)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(1))
+        // Two rounds: the optimised code is compiled in the background once calls stop making new code to compile,
+        // and on a busy machine one pause is not always enough for it.
+        for (int round = 0; round < 2; round++)
         {
-            using var host = new Host(new FrameOnlyGraphics());
-            if (scene is not null)
-                host.LoadScene(scene);
-            host.StepUntil(settleSeconds);
-            host.StepFrames(frames);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(1))
+            {
+                using var host = new Host(new FrameOnlyGraphics());
+                if (scene is not null)
+                    host.LoadScene(scene);
+                host.StepUntil(settleSeconds);
+                host.StepFrames(frames);
+            }
+            Thread.Sleep(500);
         }
-        // The optimised code is compiled in the background once calls stop making new code to compile.
-        Thread.Sleep(300);
     }
 }
