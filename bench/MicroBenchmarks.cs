@@ -27,6 +27,7 @@ public static class MicroBenchmarks
         typeof(TweenSequenceBenchmarks),
         typeof(TweenKillBenchmarks),
         typeof(LaunchFrameBenchmarks),
+        typeof(IdleFrameBenchmarks),
         typeof(MaskedFrameBenchmarks),
         typeof(NodeWalkBenchmarks),
         typeof(ParticleUpdateBenchmarks),

@@ -202,6 +202,7 @@ public sealed partial class World
     {
         _roots.Add(node);
         node.InScene = true;
+        UiStructureChanged();
     }
 
     internal int RootIndexOf(Node node) => _roots.IndexOf(node);
@@ -218,6 +219,7 @@ public sealed partial class World
         {
             _roots.Insert(Math.Clamp(index, 0, _roots.Count), p.Node);
         }
+        UiStructureChanged();
     }
 
     internal void Reparent(Placement child, Placement? parent)
@@ -264,7 +266,10 @@ public sealed partial class World
     internal void AttachBuiltTree(Node root, Placement? parent, bool bringToLife = true)
     {
         if (parent is null)
+        {
             _roots.Add(root);
+            UiStructureChanged();
+        }
         else
         {
             root.Placement.ParentPlacement = parent;
@@ -465,6 +470,8 @@ public sealed partial class World
                 break;
             default:
                 obj.IsDestroyed = true;
+                // A sprite, texture or material that graphics draw with may be among them.
+                _ui?.InvalidateAll();
                 break;
         }
     }
@@ -497,6 +504,7 @@ public sealed partial class World
             parent.ChildList.Remove(p);
         else
             _roots.Remove(node);
+        UiStructureChanged();
     }
 
     private void MarkDestroyed(Node node)

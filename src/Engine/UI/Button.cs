@@ -11,6 +11,12 @@ namespace Engine.UI;
 public sealed class Button : Component
 {
     private Graphic? _target;
+    private bool _interactable = true;
+    private bool _tintWhenDisabled = true;
+    private Color _normal = Color.White;
+    private Color _highlighted = new(0.96f, 0.96f, 0.96f, 1f);
+    private Color _pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    private Color _disabled = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public ClickEvent OnClick { get; } = new();
 
@@ -32,25 +38,84 @@ public sealed class Button : Component
     /// A button that is not interactable ignores presses and clicks; it still blocks hits. It shows
     /// <see cref="DisabledColor"/> when <see cref="TintWhenDisabled"/> is on, otherwise its normal look.
     /// </summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            TintsChanged();
+        }
+    }
 
     /// <summary>Whether a button that is not interactable shows <see cref="DisabledColor"/> (the default) or looks as usual.</summary>
-    public bool TintWhenDisabled { get; set; } = true;
+    public bool TintWhenDisabled
+    {
+        get => _tintWhenDisabled;
+        set
+        {
+            _tintWhenDisabled = value;
+            TintsChanged();
+        }
+    }
 
     /// <summary>The graphic that shows the state; by default the first graphic on the button's node.</summary>
     public Graphic? TargetGraphic
     {
         get => IsAlive(_target) ? _target : IsAlive(this) ? Node.GetComponent<Graphic>() : null;
-        set => _target = value;
+        set
+        {
+            _target = value;
+            TintsChanged();
+        }
     }
 
-    public Color NormalColor { get; set; } = Color.White;
+    public Color NormalColor
+    {
+        get => _normal;
+        set
+        {
+            _normal = value;
+            TintsChanged();
+        }
+    }
 
-    public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1f);
+    public Color HighlightedColor
+    {
+        get => _highlighted;
+        set
+        {
+            _highlighted = value;
+            TintsChanged();
+        }
+    }
 
-    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color PressedColor
+    {
+        get => _pressedColor;
+        set
+        {
+            _pressedColor = value;
+            TintsChanged();
+        }
+    }
 
-    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color DisabledColor
+    {
+        get => _disabled;
+        set
+        {
+            _disabled = value;
+            TintsChanged();
+        }
+    }
+
+    /// <summary>The render pass stamps button tints only after something they follow changed.</summary>
+    private void TintsChanged()
+    {
+        if (IsAttached && !IsDestroyed)
+            Node.World.Ui.SetTintsDirty();
+    }
 
     public ButtonState State
     {
