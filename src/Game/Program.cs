@@ -77,7 +77,7 @@ using RaylibAudio? audio = window is null ? null : RaylibAudio.Open();
 using (window)
 using (var host = new Host(window, audio))
 {
-    var actions = new TimedActions(host, options);
+    var actions = new TimedActions(host, options.Screenshots, options.Clicks, options.RunFor);
     try
     {
         host.LoadScene(firstScene);

@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Engine.Particles;
+using Engine.UI;
+using RiruvEzurud;
+
+namespace Slots.View.Panels;
+
+/// <summary>What a big-win celebration shows: the amount, and whether it is a mega win.</summary>
+public readonly record struct BigWinArgs(long Win, bool Mega);
+
+/// <summary>
+/// The big and mega win celebration: the title, a rolling counter (a long tween written through the framework's
+/// money text), a shower of spinning coins and a fanfare. A tap while the counter rolls takes it to the end; a tap
+/// after that, or two seconds of nothing, closes the panel.
+/// </summary>
+public sealed class ui_slots_bigwin : UI_Base<ui_slots_bigwin, BigWinArgs>
+{
+    public const float BigSeconds = 4f;
+    public const float MegaSeconds = 6f;
+    public const float HoldSeconds = 2f;
+
+    /// <summary>Coins in the air at most.</summary>
+    public const int MaxCoins = 500;
+
+    private Label Text_Title = null!;
+    private Label Text_Win = null!;
+    private ParticleEmitter Coins = null!;
+    private Tween<long>? _counter;
+    private long _shown;
+
+    public static void Show(long win, bool mega) => ShowOn(PanelFrame.Root(nameof(ui_slots_bigwin)), new BigWinArgs(win, mega));
+
+    /// <summary>The amount the counter shows now (the end amount once it has rolled).</summary>
+    public static long Shown => isShow() ? ((ui_slots_bigwin)m_instanceComp!)._shown : 0;
+
+    /// <summary>What a tap does: the counter to its end, or, when it is there, close.</summary>
+    public static void Tap()
+    {
+        if (isShow())
+            ((ui_slots_bigwin)m_instanceComp!).OnTap();
+    }
+
+    public override void OnShow()
+    {
+        BindCamera();
+        PanelFrame.Mask(Node, OnTap, 0.6f);
+        Image rays = Ui.Image(Node.Placement, "Glow", SlotsArt.Sprite("glow"), 0, 80, 900, 900, new Color(1f, 0.7f, 0.2f, 0.55f));
+        rays.Material = new Material("Big win glow") { Blend = MaterialBlend.Additive };
+        Text_Title = Ui.Label(Node.Placement, "Text_Title", "", 0, 230, 700, 140, 110, Ui.Gold);
+        Text_Win = Ui.Label(Node.Placement, "Text_Win", "0", 0, 60, 700, 120, 96, Color.White);
+        Ui.Label(Node.Placement, "Text_Tap", "TAP TO CONTINUE", 0, -420, 600, 50, 28, Ui.Cream);
+        Node shower = Ui.Node(Node.Placement, "Coins", 0, 700, 720, 10);
+        Coins = shower.AddComponent<ParticleEmitter>();
+        Coins.Frames = Assets.LoadSequence(SlotsArt.CoinFrames);
+        Coins.RandomStartFrame = true;
+        Coins.FrameRate = 16;
+        Coins.Rate = 260;
+        Coins.MaxParticles = MaxCoins;
+        Coins.EmitArea = new Vector2(700, 0);
+        Coins.Angle = new Vector2(240, 300);
+        Coins.Speed = new Vector2(80, 260);
+        Coins.Gravity = new Vector2(0, -700);
+        Coins.Lifetime = new Vector2(1.6f, 2.2f);
+        Coins.StartSize = new Vector2(40, 64);
+        Coins.Spin = new Vector2(-90, 90);
+        Coins.RaycastTarget = false;
+        Coins.Playing = false;
+    }
+
+    public override void RegistEvents()
+    {
+    }
+
+    public override void RefreshUI()
+    {
+        Text_Title.Text = Args.Mega ? "MEGA WIN!" : "BIG WIN!";
+        Text_Win.Text = Utils.GetMoneyKMBStr(_shown);
+    }
+
+    public override void OnHide()
+    {
+    }
+
+    public override void AfterShow()
+    {
+        Coins.Play();
+        Node.World.FindComponent<SlotMachine>()?.PlaySound(SlotsArt.BigWinSound);
+        Text_Title.Node.Placement.LocalScale = new Vector3(0.3f, 0.3f, 1);
+        Text_Title.Node.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack, 2.2);
+        _counter = Tweens.To(() => _shown, SetShown, Args.Win, Args.Mega ? MegaSeconds : BigSeconds)
+            .SetEase(Ease.OutCubic)
+            .SetOwner(Node)
+            .OnComplete(() => StartRoutine(CloseLater()));
+    }
+
+    private void SetShown(long coins)
+    {
+        _shown = coins;
+        Text_Win.Text = Utils.GetMoneyKMBStr(coins);
+    }
+
+    private void OnTap()
+    {
+        if (_counter is { IsRunning: true } counter)
+            counter.Complete();
+        else
+            DestroyUI();
+    }
+
+    private IEnumerator CloseLater()
+    {
+        Coins.Rate = 60;
+        Text_Win.Node.PunchScale(new Vector3(0.25f, 0.25f, 0), 0.5f);
+        yield return new WaitSeconds(HoldSeconds);
+        DestroyUI();
+    }
+}
