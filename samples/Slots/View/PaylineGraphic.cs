@@ -5,8 +5,8 @@ using Engine.UI;
 namespace Slots.View;
 
 /// <summary>
-/// Paylines drawn over the reels: each line is a run of turned sprite quads from cell centre to cell centre, a wide
-/// soft one under a narrow bright one, in the line's own colour. Lines are set with <see cref="Show"/> and cleared
+/// Paylines drawn over the reels: each line is a run of turned sprite quads from cell centre to cell centre, a dark
+/// edge under the line's colour, in the line's own colour. Lines are set with <see cref="Show"/> and cleared
 /// with <see cref="Clear"/>; the mesh is rebuilt from the points each frame, with no allocation.
 /// </summary>
 public sealed class PaylineGraphic : MaskableGraphic
@@ -14,14 +14,14 @@ public sealed class PaylineGraphic : MaskableGraphic
     private static readonly Color[] Palette =
     [
         new(1f, 0.85f, 0.2f), new(0.3f, 0.9f, 1f), new(1f, 0.35f, 0.55f), new(0.5f, 1f, 0.4f), new(1f, 0.55f, 0.15f),
-        new(0.75f, 0.5f, 1f), new(1f, 1f, 1f),
+        new(0.75f, 0.5f, 1f), new(1f, 0.95f, 0.5f),
     ];
 
     private readonly List<(Vector2[] Points, Color Color)> _lines = new();
     private Sprite? _white;
 
     /// <summary>Width of the bright core in design pixels.</summary>
-    public float Thickness { get; set; } = 8f;
+    public float Thickness { get; set; } = 9f;
 
     /// <summary>How many lines are drawn.</summary>
     public int Count => _lines.Count;
@@ -44,8 +44,9 @@ public sealed class PaylineGraphic : MaskableGraphic
         {
             for (int pass = 0; pass < 2; pass++)
             {
-                float width = pass == 0 ? Thickness * 2.6f : Thickness;
-                Color c = pass == 0 ? color.WithAlpha(0.35f * color.A) : Color.Lerp(color, Color.White, 0.35f);
+                // A dark edge under the line's colour, so it reads over light and dark symbols alike.
+                float width = pass == 0 ? Thickness + 6f : Thickness;
+                Color c = pass == 0 ? new Color(0.08f, 0f, 0.12f, 0.6f * color.A) : color;
                 for (int i = 0; i + 1 < points.Length; i++)
                 {
                     Vector2 a = points[i], b = points[i + 1];

@@ -198,7 +198,7 @@ public sealed class SlotMachine : Behaviour
         Ui.Button(root, "button_settings", "button", "SETTINGS", 200, -590, 220, 70, 28, ui_slots_settings.Show);
 
         _dim = new Material("Dimmed symbols", Shaders.Greyscale);
-        _dim.SetFloat("_amount", 0.85f);
+        _dim.SetFloat("_amount", 0.8f);
         _lit = new Material("Winning symbols", Shaders.Glow);
         _lit.SetColor("_color", new Color(1f, 0.85f, 0.3f));
         _lit.SetFloat("_size", 10f);
@@ -503,7 +503,7 @@ public sealed class SlotMachine : Behaviour
                 Image cell = _reels.CellImage(r, row);
                 bool on = cells.Contains((r, row));
                 cell.Material = on ? _lit : _dim;
-                cell.Color = on ? Color.White : new Color(0.55f, 0.55f, 0.6f);
+                cell.Color = on ? Color.White : new Color(0.72f, 0.72f, 0.78f);
                 if (on)
                     _pulses.Add(cell.Node.ScaleTo(1.1f, 0.25f).SetEase(Ease.InOutSine).SetLoops(2, LoopType.Yoyo));
             }
