@@ -28,6 +28,7 @@ public static class MicroBenchmarks
         typeof(TweenKillBenchmarks),
         typeof(LaunchFrameBenchmarks),
         typeof(MaskedFrameBenchmarks),
+        typeof(SlotsFrameBenchmarks),
         typeof(NodeWalkBenchmarks),
         typeof(ParticleUpdateBenchmarks),
         typeof(SlotsSpinBenchmarks),

@@ -95,7 +95,11 @@ public sealed class Reels : Behaviour
     /// spins' strips). Reel i starts <c>i x stagger</c> seconds after the first and is asked to stop
     /// <c>spinFor + i x stopGap</c> seconds after the first started; turbo shortens both.
     /// </summary>
-    public void Spin(IReadOnlyList<ReelStrip> strips, IReadOnlyList<int> stops, bool turbo)
+    /// <remarks>
+    /// With <paramref name="hold"/> the reels spin on until <see cref="Release"/> (an outcome still on its way, or a
+    /// steady spinning picture); their stops are then asked for from that moment.
+    /// </remarks>
+    public void Spin(IReadOnlyList<ReelStrip> strips, IReadOnlyList<int> stops, bool turbo, bool hold = false)
     {
         _turbo = turbo;
         _clock = 0;
@@ -109,11 +113,22 @@ public sealed class Reels : Behaviour
             reel.Strip = strips[r];
             reel.Target = stops[r];
             reel.StartAt = r * stagger;
-            reel.StopAt = spinFor + r * stopGap;
+            reel.StopAt = hold ? double.PositiveInfinity : spinFor + r * stopGap;
             reel.From = reel.Position;
             reel.Phase = Phase.Waiting;
             reel.MaxSpeed = turbo ? Speed * 1.3f : Speed;
             reel.Anticipate = false;
+        }
+    }
+
+    /// <summary>Asks held reels (<see cref="Spin"/> with hold) to stop, one after another from now.</summary>
+    public void Release()
+    {
+        float stopGap = _turbo ? 0.1f : 0.24f;
+        for (int r = 0; r < _reels.Length; r++)
+        {
+            if (double.IsPositiveInfinity(_reels[r].StopAt))
+                _reels[r].StopAt = _clock + (_turbo ? 0.2f : 0.4f) + r * stopGap;
         }
     }
 

@@ -49,25 +49,36 @@ public sealed class ui_slots_bigwin : UI_Base<ui_slots_bigwin, BigWinArgs>
         PanelFrame.Mask(Node, OnTap, 0.6f);
         Image rays = Ui.Image(Node.Placement, "Glow", SlotsArt.Sprite("glow"), 0, 80, 900, 900, new Color(1f, 0.7f, 0.2f, 0.55f));
         rays.Material = new Material("Big win glow") { Blend = MaterialBlend.Additive };
+        // Under the texts, so the amount stays readable through the coins.
+        Coins = CoinShower(Node.Placement);
+        Coins.Playing = false;
         Text_Title = Ui.Label(Node.Placement, "Text_Title", "", 0, 230, 700, 140, 110, Ui.Gold);
         Text_Win = Ui.Label(Node.Placement, "Text_Win", "0", 0, 60, 700, 120, 96, Color.White);
         Ui.Label(Node.Placement, "Text_Tap", "TAP TO CONTINUE", 0, -420, 600, 50, 28, Ui.Cream);
-        Node shower = Ui.Node(Node.Placement, "Coins", 0, 700, 720, 10);
-        Coins = shower.AddComponent<ParticleEmitter>();
-        Coins.Frames = Assets.LoadSequence(SlotsArt.CoinFrames);
-        Coins.RandomStartFrame = true;
-        Coins.FrameRate = 16;
-        Coins.Rate = 260;
-        Coins.MaxParticles = MaxCoins;
-        Coins.EmitArea = new Vector2(700, 0);
-        Coins.Angle = new Vector2(240, 300);
-        Coins.Speed = new Vector2(80, 260);
-        Coins.Gravity = new Vector2(0, -700);
-        Coins.Lifetime = new Vector2(1.6f, 2.2f);
-        Coins.StartSize = new Vector2(40, 64);
-        Coins.Spin = new Vector2(-90, 90);
-        Coins.RaycastTarget = false;
-        Coins.Playing = false;
+    }
+
+    /// <summary>
+    /// The celebration's coin shower on <paramref name="parent"/>: spinning atlas coins falling from the top of the
+    /// screen, at most <see cref="MaxCoins"/> at a time; it plays at once.
+    /// </summary>
+    public static ParticleEmitter CoinShower(Placement parent)
+    {
+        Node shower = Ui.Node(parent, "Coins", 0, 700, 720, 10);
+        ParticleEmitter coins = shower.AddComponent<ParticleEmitter>();
+        coins.Frames = Assets.LoadSequence(SlotsArt.CoinFrames);
+        coins.RandomStartFrame = true;
+        coins.FrameRate = 16;
+        coins.Rate = 230;
+        coins.MaxParticles = MaxCoins;
+        coins.EmitArea = new Vector2(700, 0);
+        coins.Angle = new Vector2(240, 300);
+        coins.Speed = new Vector2(80, 260);
+        coins.Gravity = new Vector2(0, -700);
+        coins.Lifetime = new Vector2(1.6f, 2.2f);
+        coins.StartSize = new Vector2(40, 64);
+        coins.Spin = new Vector2(-90, 90);
+        coins.RaycastTarget = false;
+        return coins;
     }
 
     public override void RegistEvents()
