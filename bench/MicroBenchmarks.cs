@@ -29,6 +29,7 @@ public static class MicroBenchmarks
         typeof(LaunchFrameBenchmarks),
         typeof(IdleFrameBenchmarks),
         typeof(MaskedFrameBenchmarks),
+        typeof(SlotsFrameBenchmarks),
         typeof(NodeWalkBenchmarks),
         typeof(ParticleUpdateBenchmarks),
         typeof(SlotsSpinBenchmarks),

@@ -20,6 +20,7 @@ public static class Targets
         ("nodes-10k", new(2.0, ZeroBytes: false)),
         ("particles-10k", new(2.0, ZeroBytes: true)),
         ("slots-spin", new(2.5, ZeroBytes: true)),
+        ("slots-frame", new(3.0, ZeroBytes: true)),
         ("startup", new(1.3, ZeroBytes: false)),
         ("idle-cpu", new(1.0, ZeroBytes: false)),
         ("rss", new(1.3, ZeroBytes: false)),

@@ -84,7 +84,7 @@ using (window)
 using (var host = new Host(window, audio))
 {
     host.World.ContinuousFrames = windowSettings.ContinuousFrames;
-    var actions = new TimedActions(host, options);
+    var actions = new TimedActions(host, options.Screenshots, options.Clicks, options.RunFor);
     try
     {
         if (options.Preview is { } preview)
