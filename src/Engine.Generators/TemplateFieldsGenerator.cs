@@ -8,7 +8,7 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Engine.Generators;
 
 /// <summary>
-/// Writes the table of template fields of every component type this assembly declares and registers with
+/// Writes the table of template fields of every component type this assembly registers with
 /// <c>ComponentRegistry.Register&lt;T&gt;()</c> or marks with <c>[TemplateComponent]</c>: for each public settable
 /// property, its field name, property name, type and a setter delegate. A module initializer hands the tables to
 /// <c>Engine.TemplateFieldTables</c>, so the registry binds these types without reflection.
@@ -59,13 +59,13 @@ public sealed class TemplateFieldsGenerator : IIncrementalGenerator
         return method.TypeArguments[0] is INamedTypeSymbol type ? TableFor(type, ctx.SemanticModel.Compilation) : null;
     }
 
-    /// <summary>The table of <paramref name="type"/>, or null when this assembly does not declare it or it is not a component.</summary>
+    /// <summary>The table of <paramref name="type"/>, or null when it is not a component.</summary>
     private static Table? TableFor(INamedTypeSymbol type, Compilation compilation)
     {
-        if (!SymbolEqualityComparer.Default.Equals(type.ContainingAssembly, compilation.Assembly) || !IsComponent(type))
+        if (!IsComponent(type))
             return null;
         string fullName = type.ToDisplayString(TypeFormat);
-        if (type.IsGenericType || type.IsAbstract || !IsReachable(type))
+        if (type.IsGenericType || type.IsAbstract || !IsReachable(type, compilation))
             return new Table(fullName, null, "a generic, abstract or private type");
 
         var fields = new StringBuilder();
@@ -81,7 +81,7 @@ public sealed class TemplateFieldsGenerator : IIncrementalGenerator
                     continue;
                 if (setter.IsInitOnly)
                     return new Table(fullName, null, $"{p.Name} has an init-only setter");
-                if (!IsReachable(p.Type))
+                if (!IsReachable(p.Type, compilation))
                     return new Table(fullName, null, $"{p.Name} is of a type this code cannot name");
                 // "type" names the component in a template, so a property called Type is the field "imageType" of Image.
                 string field = string.Equals(p.Name, "type", System.StringComparison.OrdinalIgnoreCase)
@@ -108,27 +108,13 @@ public sealed class TemplateFieldsGenerator : IIncrementalGenerator
     private static bool IsEngineBase(INamedTypeSymbol t) => t.ToDisplayString() is "Engine.Component" or "Engine.EngineObject" or "object";
 
     /// <summary>Whether code at namespace level of this assembly can name <paramref name="type"/>.</summary>
-    private static bool IsReachable(ITypeSymbol type)
-    {
-        switch (type)
+    private static bool IsReachable(ITypeSymbol type, Compilation compilation) =>
+        type switch
         {
-            case IArrayTypeSymbol array:
-                return IsReachable(array.ElementType);
-            case ITypeParameterSymbol:
-            case IPointerTypeSymbol:
-            case IFunctionPointerTypeSymbol:
-                return false;
-            case INamedTypeSymbol named:
-                for (INamedTypeSymbol? t = named; t is not null; t = t.ContainingType)
-                {
-                    if (t.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal))
-                        return false;
-                }
-                return named.TypeArguments.All(IsReachable);
-            default:
-                return false;
-        }
-    }
+            IArrayTypeSymbol array => IsReachable(array.ElementType, compilation),
+            INamedTypeSymbol named => compilation.IsSymbolAccessibleWithin(named, compilation.Assembly) && named.TypeArguments.All(t => IsReachable(t, compilation)),
+            _ => false,
+        };
 
     private static void Emit(SourceProductionContext spc, string? assembly, ImmutableArray<Table> tables)
     {
