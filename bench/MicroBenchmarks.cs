@@ -31,6 +31,7 @@ public static class MicroBenchmarks
         typeof(NodeWalkBenchmarks),
         typeof(ParticleUpdateBenchmarks),
         typeof(SlotsSpinBenchmarks),
+        typeof(TemplateLoadBenchmarks),
     ];
 
     /// <summary>

@@ -18,10 +18,12 @@ internal static partial class TemplateBuilder
     /// <paramref name="loader"/>, replacing <c>${name}</c> in texts from <paramref name="variables"/>), and finds the
     /// node each reference field names, also across roots. Every problem is a <see cref="TemplateException"/>
     /// naming <paramref name="file"/>, the node path and the field; then no recipe is made.
+    /// <paramref name="findComponent"/> looks component types up in place of the registry (for measurements).
     /// </summary>
-    public static List<NodeRecipe> Prepare(string file, IReadOnlyList<ParsedNode> roots, IResourceLoader loader, IReadOnlyDictionary<string, string> variables)
+    public static List<NodeRecipe> Prepare(string file, IReadOnlyList<ParsedNode> roots, IResourceLoader loader, IReadOnlyDictionary<string, string> variables,
+        Func<string, ComponentRegistry.Entry?>? findComponent = null)
     {
-        var maker = new RecipeMaker(file, roots, loader, variables);
+        var maker = new RecipeMaker(file, roots, loader, variables, findComponent ?? ComponentRegistry.Find);
         try
         {
             return maker.MakeAll();
@@ -32,7 +34,8 @@ internal static partial class TemplateBuilder
         }
     }
 
-    private sealed class RecipeMaker(string file, IReadOnlyList<ParsedNode> roots, IResourceLoader loader, IReadOnlyDictionary<string, string> variables)
+    private sealed class RecipeMaker(string file, IReadOnlyList<ParsedNode> roots, IResourceLoader loader, IReadOnlyDictionary<string, string> variables,
+        Func<string, ComponentRegistry.Entry?> findComponent)
     {
         private readonly TemplateConverter _converter = new(new TemplateJson(file), loader, variables);
         private readonly Dictionary<ParsedNode, NodeRecipe> _made = new();
@@ -81,7 +84,7 @@ internal static partial class TemplateBuilder
         private ComponentRecipe MakeComponent(ParsedComponent c, ParsedNode owner)
         {
             string typeName = c.TypeName;
-            ComponentRegistry.Entry entry = ComponentRegistry.Find(typeName)
+            ComponentRegistry.Entry entry = findComponent(typeName)
                 ?? throw new TemplateException(file, owner.Path, $"unknown component type '{typeName}'; only registered component types can be used.");
             if (typeof(Placement).IsAssignableFrom(entry.Type))
                 throw new TemplateException(file, owner.Path, $"'{typeName}' is a placement; use the node's \"rect\" or \"position\" keys instead.");
