@@ -33,6 +33,7 @@ public static class MicroBenchmarks
         typeof(NodeWalkBenchmarks),
         typeof(ParticleUpdateBenchmarks),
         typeof(SlotsSpinBenchmarks),
+        typeof(TemplateLoadBenchmarks),
     ];
 
     /// <summary>

@@ -61,9 +61,9 @@ public sealed class Host : IDisposable
     public void LoadScene(string resourcePath)
     {
         int sceneNumber = ResourceUse.NextNumber();
-        List<NodeSpec> roots;
+        List<NodeRecipe> roots;
         using (ResourceUse.PrepareFor(sceneNumber))
-            roots = Assets.LoadSceneSpec(resourcePath);
+            roots = Assets.ReadScene(resourcePath);
         World.SwitchScene(resourcePath, roots, sceneNumber);
     }
 

@@ -38,12 +38,12 @@ public static partial class Assets
             }
             foreach (Cached<Template> entry in Templates.Values)
                 release.Hold(entry.Value);
-            foreach (Task<List<NodeSpec>> prepared in PreparedScenes.Values)
+            foreach (Task<List<NodeRecipe>> prepared in PreparedScenes.Values)
             {
                 if (prepared.IsCompletedSuccessfully)
                 {
-                    foreach (NodeSpec root in prepared.Result)
-                        release.HoldSpec(root);
+                    foreach (NodeRecipe root in prepared.Result)
+                        release.HoldRecipe(root);
                 }
             }
             foreach (var (path, entry) in Textures)
@@ -85,8 +85,9 @@ public static partial class Assets
         }
     }
 
-    /// <summary>Parses scene text read from the file of <paramref name="resourcePath"/>.</summary>
-    internal static List<NodeSpec> ParseScene(string resourcePath, string json) => TemplateParser.ParseScene(resourcePath, json);
+    /// <summary>Reads scene text read from the file of <paramref name="resourcePath"/> into recipes, loading what they name.</summary>
+    internal static List<NodeRecipe> ReadScene(string resourcePath, string json) =>
+        TemplateBuilder.ReadScene(resourcePath, json, AssetLoader.Instance, Variables);
 
     /// <summary>Reads the ".json" file of a template or scene; a missing or unreadable file is a <see cref="TemplateException"/> naming it.</summary>
     internal static string ReadTemplateText(string resourcePath) => ReadForTemplate(resourcePath);

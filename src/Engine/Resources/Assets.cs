@@ -13,7 +13,7 @@ public static partial class Assets
     private static readonly ConcurrentDictionary<string, Cached<Template>> Templates = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Cached<Texture>> Textures = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, Task<List<NodeSpec>>> PreparedScenes = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Task<List<NodeRecipe>>> PreparedScenes = new(StringComparer.Ordinal);
     private static string? _root;
     private static IReadOnlyDictionary<string, string> _variables = new Dictionary<string, string>();
 
@@ -94,7 +94,7 @@ public static partial class Assets
         if (Templates.TryGetValue(resourcePath, out Cached<Template>? cached))
             return cached.Touch();
         string json = ReadForTemplate(resourcePath);
-        var template = new Template(resourcePath, TemplateParser.ParseTemplate(resourcePath, json));
+        var template = new Template(resourcePath, TemplateBuilder.ReadTemplate(resourcePath, json, AssetLoader.Instance, Variables));
         return Templates.GetOrAdd(resourcePath, new Cached<Template>(template)).Touch();
     }
 
@@ -107,20 +107,20 @@ public static partial class Assets
     public static void PrepareScene(string resourcePath)
     {
         ArgumentNullException.ThrowIfNull(resourcePath);
-        PreparedScenes.TryAdd(resourcePath, Task.Run(() => ReadSceneSpec(resourcePath)));
+        PreparedScenes.TryAdd(resourcePath, Task.Run(() => ReadSceneFile(resourcePath)));
     }
 
     /// <summary>Reads a scene file: a ".json" file with a "nodes" array of root nodes (prepared by <see cref="PrepareScene"/> or read now).</summary>
-    internal static List<NodeSpec> LoadSceneSpec(string resourcePath)
+    internal static List<NodeRecipe> ReadScene(string resourcePath)
     {
         // A preparation is used once: a later load of the same scene reads the file again.
-        if (PreparedScenes.TryRemove(resourcePath, out Task<List<NodeSpec>>? prepared))
+        if (PreparedScenes.TryRemove(resourcePath, out Task<List<NodeRecipe>>? prepared))
             return prepared.GetAwaiter().GetResult();
-        return ReadSceneSpec(resourcePath);
+        return ReadSceneFile(resourcePath);
     }
 
-    private static List<NodeSpec> ReadSceneSpec(string resourcePath) =>
-        TemplateParser.ParseScene(resourcePath, ReadForTemplate(resourcePath));
+    private static List<NodeRecipe> ReadSceneFile(string resourcePath) =>
+        ReadScene(resourcePath, ReadForTemplate(resourcePath));
 
     private static string ReadForTemplate(string resourcePath)
     {

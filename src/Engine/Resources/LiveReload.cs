@@ -244,15 +244,15 @@ public sealed partial class LiveReload : IDisposable
             if (isScene)
             {
                 int number = ResourceUse.NextNumber();
-                List<NodeSpec> roots;
+                List<NodeRecipe> roots;
                 using (ResourceUse.PrepareFor(number))
-                    roots = Assets.ParseScene(path, text);
+                    roots = Assets.ReadScene(path, text);
                 _world.SwitchScene(path, roots, number);
                 Trace.Event("-", "LiveReload", "Scene", path);
             }
             else
             {
-                var fresh = new Template(path, TemplateParser.ParseTemplate(path, text));
+                var fresh = new Template(path, TemplateBuilder.ReadTemplate(path, text, AssetLoader.Instance, Assets.Variables));
                 Assets.ReplaceTemplate(fresh);
                 foreach (Node copy in copies)
                     Rebuild(copy, fresh);
