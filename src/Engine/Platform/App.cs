@@ -8,13 +8,13 @@ public static class App
     /// <summary>The game's name: window title and the name of its data folder.</summary>
     public static string Name { get; set; } = "Quillmoss";
 
-    /// <summary>True once <see cref="Quit"/> has been called; the host ends the run at the end of that frame.</summary>
+    /// <summary>True once <see cref="Quit()"/> has been called; the host ends the run at the end of that frame.</summary>
     public static bool IsQuitRequested { get; private set; }
 
     /// <summary>What the process exits with once it has quit: 0, unless the first quit request gave another code.</summary>
     public static int ExitCode { get; private set; }
 
-    /// <summary>Raised once, on the first <see cref="Quit"/>.</summary>
+    /// <summary>Raised once, on the first <see cref="Quit()"/>.</summary>
     public static event Action? QuitRequested;
 
     /// <summary>

@@ -9,6 +9,8 @@ public sealed class RenderTarget : EngineObject
 {
     private static RenderTarget? _active;
 
+    /// <param name="width">Width in pixels.</param>
+    /// <param name="height">Height in pixels.</param>
     /// <param name="depthBits">Bits of the depth buffer; 0 for none. Kept for callers; the UI renderer draws no depth.</param>
     public RenderTarget(int width, int height, int depthBits = 0)
     {

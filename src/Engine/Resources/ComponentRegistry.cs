@@ -94,6 +94,10 @@ public static class ComponentRegistry
         return fields;
     }
 
+    /// <summary>A registered component type: how to make one and its template fields.</summary>
+    /// <param name="Type">The component type.</param>
+    /// <param name="Create">Makes a new, unattached component of the type.</param>
+    /// <param name="Fields">The type's template fields by name.</param>
     /// <param name="Generated">True when <see cref="Fields"/> came from a generated table, false when listed by reflection.</param>
     internal sealed record Entry(Type Type, Func<Component> Create, Dictionary<string, TemplateField> Fields, bool Generated);
 }
