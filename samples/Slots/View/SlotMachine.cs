@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Engine.Input;
 using Engine.Tweening;
 using Engine.UI;
 using RiruvEzurud;
@@ -15,7 +16,7 @@ namespace Slots.View;
 /// goes (<see cref="PlaySpin"/>): the wallet decides and journals it and takes the bet; the reels spin and land;
 /// each round's wins are shown (all lines, then each line with its amount, winning symbols lit and the rest dimmed);
 /// the free spins' intro, their rounds and their outro; the big or mega win celebration; then the wallet credits the
-/// win. A second press of the spin button while the reels move (<see cref="PressSpin"/>, also the hook for a key)
+/// win. A second press of the spin button while the reels move (<see cref="PressSpin"/>, or the space bar)
 /// lands them at once and credits the win at once. Nothing animates while the machine waits for the player.
 /// </summary>
 public sealed class SlotMachine : Behaviour
@@ -222,6 +223,17 @@ public sealed class SlotMachine : Behaviour
             notes.Add($"Part of your spin history was damaged and set aside ({Path.GetFileName(q.File)}).");
         if (notes.Count > 0)
             ui_slots_notice.Show(string.Join("\n", notes));
+    }
+
+    protected override void OnCreated() => Node.World.Input.Received += OnKey;
+
+    protected override void OnDestroyed() => Node.World.Input.Received -= OnKey;
+
+    // The space bar is the spin button: a spin, a quick stop while the reels move, the end of a celebration.
+    private void OnKey(in InputEvent e)
+    {
+        if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Space)
+            PressSpin();
     }
 
     protected override void OnFirstFrame()

@@ -89,6 +89,21 @@ public class PresentationTests
     }
 
     [Fact]
+    public void TestTheSpaceBarSpinsAndQuickStopsLikeTheSpinButton()
+    {
+        using var m = new MachineHarness(WinningSeed);
+        m.Host.InjectInput(Engine.Input.InputEvent.KeyDown(Engine.Input.Key.Space, m.Host.World.TimeExact));
+        m.Host.StepFrames(20);
+        Assert.True(m.Slot.ReelsSpinning);
+
+        m.Host.InjectInput(Engine.Input.InputEvent.KeyDown(Engine.Input.Key.Space, m.Host.World.TimeExact));
+        m.Host.StepFrame();
+
+        Assert.Null(m.Wallet.CurrentSpin);
+        Assert.Equal(SpinState.QuickStopped, m.Wallet.History(1)[0].State);
+    }
+
+    [Fact]
     public void TestQuickStopCreditsAtOnceAndOnlyOnce()
     {
         using var m = new MachineHarness(WinningSeed);
