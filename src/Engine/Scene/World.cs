@@ -135,6 +135,7 @@ public sealed partial class World
     /// <summary>Advances game time by <paramref name="deltaSeconds"/> (times <see cref="TimeScale"/>) and runs one frame.</summary>
     public void Step(float deltaSeconds)
     {
+        _inspector?.FrameStarting();
         Frame++;
         DeltaTime = deltaSeconds * TimeScale;
         TimeExact += DeltaTime;
