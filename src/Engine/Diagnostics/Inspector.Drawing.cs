@@ -9,6 +9,7 @@ public sealed partial class Inspector
     private const float FontSize = 18f;
     private const float RowHeight = 22f;
     private const float Indent = 16f;
+    private const float MarkWidth = 30f;
     private const int FigureLines = 4;
     private const float TitleTop = Padding + FigureLines * RowHeight + 4;
     private const float TreeTop = TitleTop + RowHeight + 4;
@@ -57,7 +58,10 @@ public sealed partial class Inspector
                 float top = TreeTop + (i - _scrollRow) * RowHeight;
                 if (ReferenceEquals(row.Node, NodeUnderPointer))
                     frame.AddRect(new RectF(0, top, Display.DesignWidth, RowHeight), Hover);
-                Line(frame, text, row.Depth * Indent, top, RowText(row), row.Node.ActiveInHierarchy ? Active : Inactive);
+                Color color = row.Node.ActiveInHierarchy ? Active : Inactive;
+                if (row.HasChildren)
+                    Line(frame, text, row.Depth * Indent, top, row.Folded ? "[+]" : "[-]", color);
+                Line(frame, text, row.Depth * Indent + MarkWidth, top, RowText(row), color);
             }
         }
 
@@ -71,19 +75,25 @@ public sealed partial class Inspector
         }
     }
 
-    /// <summary>"[-] name  off  Image, Button": the fold mark, the name, the node's own flag when off, its components.</summary>
+    /// <summary>"name  (off)  Image, Button": the name, the flag when the node is off, its components but the placement every node has.</summary>
     private static string RowText(in InspectorRow row)
     {
         Node n = row.Node;
         var sb = new System.Text.StringBuilder();
-        sb.Append(row.HasChildren ? row.Folded ? "[+] " : "[-] " : "    ").Append(n.Name);
+        sb.Append(n.Name);
         if (!n.ActiveSelf)
             sb.Append("  (off)");
         else if (!n.ActiveInHierarchy)
             sb.Append("  (parent off)");
         IReadOnlyList<Component> components = n.Components;
+        bool first = true;
         for (int i = 0; i < components.Count; i++)
-            sb.Append(i == 0 ? "  " : ", ").Append(components[i].GetType().Name);
+        {
+            if (components[i] is Placement)
+                continue;
+            sb.Append(first ? "  " : ", ").Append(components[i].GetType().Name);
+            first = false;
+        }
         return sb.ToString();
     }
 

@@ -60,7 +60,10 @@ public sealed partial class Inspector
     /// <summary>The key that shows and hides the overlay while <see cref="Enabled"/>; F1 unless changed. Its presses never reach the game then.</summary>
     public Key ToggleKey { get; set; } = Key.F1;
 
-    /// <summary>Whether the overlay is on screen. Settable in any run, <see cref="Enabled"/> or not.</summary>
+    /// <summary>
+    /// Whether the overlay is on screen. Settable in any run, <see cref="Enabled"/> or not. While it is, the world
+    /// asks for a frame every frame (as <see cref="World.ContinuousFrames"/> does), so its figures stay live.
+    /// </summary>
     public bool Visible
     {
         get => _visible;

@@ -101,10 +101,12 @@ public class InspectorTests
         Assert.Equal(game.Length + inspector.DrawnItems, host.World.LastFrame.Count);
         Assert.Equal(game, host.World.LastFrame.Items[..game.Length].ToArray());
         Assert.Equal(new DrawListStats(game.Length, 1, 0, 0, 0), inspector.Stats.Draw);
+        Assert.Equal(0, host.World.SecondsUntilFrameNeeded()); // shown, its figures stay live
 
         Frame(host, InputEvent.KeyDown(Key.F1, 0), InputEvent.KeyUp(Key.F1, 0));
         Assert.Equal(0, inspector.DrawnItems);
         Assert.Equal(game, host.World.LastFrame.Items.ToArray());
+        Assert.True(host.World.SecondsUntilFrameNeeded() > 1);
     }
 
     [Fact]
@@ -168,9 +170,10 @@ public class InspectorTests
         Assert.Equal(5, inspector.Stats.ActiveNodes);
         // The drawn rows say the same: the components, and the node's own flag.
         string[] texts = host.World.LastFrame.Items.ToArray().Where(i => i.Kind == DrawKind.Text).Select(i => i.Text!).ToArray();
-        Assert.Contains(texts, t => t.Contains("button_ok") && t.Contains("Image") && t.Contains("Button"));
-        Assert.Contains(texts, t => t.Contains("hidden  (off)"));
-        Assert.Contains(texts, t => t.Contains("inner  (parent off)"));
+        Assert.Contains("button_ok  Image, Button", texts);
+        Assert.Contains("hidden  (off)", texts);
+        Assert.Contains("inner  (parent off)", texts);
+        Assert.Equal(3, texts.Count(t => t == "[-]")); // Canvas, panel, hidden
 
         // The pointer over a row outlines that row's node; a click on it folds it, and the press is not the game's.
         Vector2 panelRow = new(200, inspector.PanelRect.Y + 124 + 22 * 1 + 11);
