@@ -84,6 +84,7 @@ using (window)
 using (var host = new Host(window, audio))
 {
     host.World.ContinuousFrames = windowSettings.ContinuousFrames;
+    host.World.Inspector.Enabled = options.Dev; // F1 shows the inspector overlay
     var actions = new TimedActions(host, options.Screenshots, options.Clicks, options.RunFor);
     try
     {

@@ -56,6 +56,9 @@ public sealed class InputQueue
     /// <summary>Adds an event for the next frame. Hosts call this; events must come in the order they happened.</summary>
     public void Enqueue(in InputEvent e) => _pending.Add(e);
 
+    /// <summary>The events waiting for the next frame, for a filter that runs before the UI takes them.</summary>
+    internal List<InputEvent> Pending => _pending;
+
     /// <summary>The events of this frame, in order; the list is reused.</summary>
     internal List<InputEvent> TakePending()
     {

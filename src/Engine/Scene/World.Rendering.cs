@@ -22,6 +22,7 @@ public sealed partial class World
     public DrawList BuildFrame(ITextMetrics text)
     {
         BuildDrawList(_frame, text);
+        _inspector?.FrameBuilt(_frame, text);
         return _frame;
     }
 

@@ -21,7 +21,11 @@ public sealed partial class World
     /// <summary>A watched node's layout went stale (see <see cref="Placement.WatchedByUi"/>).</summary>
     internal void UiLayoutChanged(Node node) => _ui?.LayoutChanged(node);
 
-    partial void DispatchInput() => Ui.DispatchInput();
+    partial void DispatchInput()
+    {
+        _inspector?.FilterInput(Input.Pending);
+        Ui.DispatchInput();
+    }
 
     partial void BuildDrawList(DrawList frame, ITextMetrics text) => Ui.Build(frame, text);
 }

@@ -94,7 +94,7 @@ public sealed partial class World
     /// </summary>
     public double SecondsUntilFrameNeeded()
     {
-        if (ContinuousFrames || Input.PendingCount > 0 || MainThread.HasWork || Tweens.RunningCount > 0)
+        if (ContinuousFrames || _inspector is { Visible: true } || Input.PendingCount > 0 || MainThread.HasWork || Tweens.RunningCount > 0)
             return 0;
         foreach (Behaviour b in _behaviours)
         {
@@ -135,6 +135,7 @@ public sealed partial class World
     /// <summary>Advances game time by <paramref name="deltaSeconds"/> (times <see cref="TimeScale"/>) and runs one frame.</summary>
     public void Step(float deltaSeconds)
     {
+        _inspector?.FrameStarting();
         Frame++;
         DeltaTime = deltaSeconds * TimeScale;
         TimeExact += DeltaTime;
