@@ -9,7 +9,8 @@ namespace Engine.Backend.Tests;
 /// The window's input as X events: real pointer, wheel and key events sent with xdotool (XTest), read back in order,
 /// and waits that end when input arrives or <see cref="RaylibWindow.Wake"/> is called.
 /// </summary>
-public class RaylibWindowEventTests : IClassFixture<RaylibWindowFixture>
+[Collection(WindowCollection.Name)]
+public class RaylibWindowEventTests
 {
     private readonly RaylibWindowFixture _fixture;
 
