@@ -4,8 +4,14 @@ namespace Engine;
 /// Owns a world and runs its frames. Without a window (the headless host) every frame advances a fixed
 /// <see cref="FixedDelta"/> of game time, so runs are deterministic: tests step frames by hand with
 /// <see cref="StepFrame"/> and <see cref="StepUntil"/>. <see cref="RunWindow"/> runs the real loop in a window.
-/// Disposing the host destroys its scene (destruction hooks run) and makes no world current.
+/// Disposing the host destroys its scene (destruction hooks run); the newest host still alive, if any, is current again.
 /// </summary>
+/// <remarks>
+/// A host runs on one <see cref="EngineServices"/>: quit state, screen size, random generator, resources and their
+/// caches, tweens and the rest of the run's state. While it is alive and the newest live host, the engine's static
+/// entry points (<see cref="App"/>, <see cref="Display"/>, <see cref="SharedRandom"/>, <see cref="Assets"/>,
+/// <see cref="World.Current"/>...) reach its services.
+/// </remarks>
 public sealed class Host : IDisposable
 {
     public const float FixedDelta = 1f / 60f;
@@ -17,18 +23,20 @@ public sealed class Host : IDisposable
     /// <summary>
     /// Makes a host and its world, drawing through <paramref name="graphics"/> and playing sound on
     /// <paramref name="audio"/> (null for either draws nothing, plays nothing). The caller keeps and disposes both.
+    /// The host runs on <paramref name="services"/>, set up beforehand, or on new ones when null, and its world
+    /// becomes <see cref="World.Current"/>.
     /// </summary>
-    public Host(IGraphics? graphics = null, IAudioDevice? audio = null)
+    /// <exception cref="ArgumentException"><paramref name="services"/> serve another live host, or are <see cref="EngineServices.Default"/>.</exception>
+    public Host(IGraphics? graphics = null, IAudioDevice? audio = null, EngineServices? services = null)
     {
-        App.ResetQuit();
-        World = new World();
-        World.Current = World;
-        World.MakeTweensCurrent();
+        Services = services ?? new EngineServices();
+        Services.Attach(this);
+        World = new World(Services);
         Graphics = graphics;
         World.Graphics = graphics;
         World.Audio.Device = audio;
         if (graphics is not null)
-            Display.SetSize(graphics.ScreenWidth, graphics.ScreenHeight);
+            Services.Screen.Set(graphics.ScreenWidth, graphics.ScreenHeight);
         _previousContext = SynchronizationContext.Current;
         Engine.Tweening.TweenRunner.Traced -= World.OnTweenTraced;
         Engine.Tweening.TweenRunner.Traced += World.OnTweenTraced;
@@ -36,6 +44,9 @@ public sealed class Host : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>The run's state: quit request, screen size, random generator, resources, tweens and the rest.</summary>
+    public EngineServices Services { get; }
 
     /// <summary>What frames are drawn through; null draws nothing.</summary>
     public IGraphics? Graphics { get; }
@@ -56,10 +67,10 @@ public sealed class Host : IDisposable
     /// <exception cref="ArgumentException">The path is empty or would leave the resources folder.</exception>
     public void LoadScene(string resourcePath)
     {
-        int sceneNumber = ResourceUse.NextNumber();
+        int sceneNumber = Services.Assets.Use.NextNumber();
         List<NodeSpec> roots;
         using (ResourceUse.PrepareFor(sceneNumber))
-            roots = Assets.LoadSceneSpec(resourcePath);
+            roots = Services.Assets.LoadSceneSpec(resourcePath);
         World.SwitchScene(resourcePath, roots, sceneNumber);
     }
 
@@ -91,10 +102,10 @@ public sealed class Host : IDisposable
         else if (realPointer is { } p)
             World.Pointer = p;
         World.Step(delta);
-        if (Graphics is not null && !App.IsQuitRequested)
+        if (Graphics is not null && !Services.Quit.IsRequested)
             World.Render(Graphics);
         FrameEnded?.Invoke(World);
-        if (App.IsQuitRequested)
+        if (Services.Quit.IsRequested)
             Quit();
     }
 
@@ -136,8 +147,7 @@ public sealed class Host : IDisposable
         _disposed = true;
         if (!HasQuit)
             World.Shutdown(runQuitHooks: false);
-        if (ReferenceEquals(World.Current, World))
-            World.Current = null;
+        Services.Detach(this);
         SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 }

@@ -22,6 +22,7 @@ internal sealed class TemplateParser
         "anchorMin", "anchorMax", "pivot", "size", "position",
     };
 
+    private readonly AssetStore _assets;
     private readonly string _file;
     private readonly List<NodeSpec> _roots = new();
     private readonly List<(ComponentSpec Component, PropertyInfo Property, NodeSpec Owner, string Path)> _pendingRefs = new();
@@ -29,24 +30,27 @@ internal sealed class TemplateParser
     // The node being read, for errors that surface outside the checks of one node (texts that are not valid UTF-16).
     private string? _reading;
 
-    private TemplateParser(string file)
+    private TemplateParser(AssetStore assets, string file)
     {
+        _assets = assets;
         _file = file;
     }
 
-    public static NodeSpec ParseTemplate(string file, string json) =>
-        Guarded(file, parser => parser.ReadTemplate(json));
+    /// <summary>Parses a template; the images, sounds and variables it names come from <paramref name="assets"/>.</summary>
+    public static NodeSpec ParseTemplate(AssetStore assets, string file, string json) =>
+        Guarded(assets, file, parser => parser.ReadTemplate(json));
 
-    public static List<NodeSpec> ParseScene(string file, string json) =>
-        Guarded(file, parser => parser.ReadScene(json));
+    /// <summary>Parses a scene file; the images, sounds and variables it names come from <paramref name="assets"/>.</summary>
+    public static List<NodeSpec> ParseScene(AssetStore assets, string file, string json) =>
+        Guarded(assets, file, parser => parser.ReadScene(json));
 
     /// <summary>
     /// Runs a read, turning the JSON reader's refusal of a text that is not valid UTF-16 (a lone surrogate escape
     /// such as "\ud800", thrown when the text is taken, not when the file is parsed) into a refusal of the file.
     /// </summary>
-    private static T Guarded<T>(string file, Func<TemplateParser, T> read)
+    private static T Guarded<T>(AssetStore assets, string file, Func<TemplateParser, T> read)
     {
-        var parser = new TemplateParser(file);
+        var parser = new TemplateParser(assets, file);
         try
         {
             return read(parser);
@@ -300,7 +304,7 @@ internal sealed class TemplateParser
         {
             if (v.ValueKind != JsonValueKind.String)
                 throw Wrong(path, what, "an image resource path text", v);
-            return Assets.TryLoadTexture(v.GetString()!, $"{_file}, node '{path}', {what}");
+            return _assets.TryLoadTexture(v.GetString()!, $"{_file}, node '{path}', {what}");
         }
         if (t == typeof(AudioClip))
         {
@@ -308,7 +312,7 @@ internal sealed class TemplateParser
                 return null;
             if (v.ValueKind != JsonValueKind.String)
                 throw Wrong(path, what, "a sound resource path text", v);
-            return Assets.TryLoadClip(v.GetString()!, $"{_file}, node '{path}', {what}");
+            return _assets.TryLoadClip(v.GetString()!, $"{_file}, node '{path}', {what}");
         }
         if (t == typeof(Material))
         {
@@ -340,7 +344,7 @@ internal sealed class TemplateParser
                 throw Wrong(path, what, "a frame sequence text \"atlas#sequence\"", v);
             try
             {
-                return Assets.LoadSequence(v.GetString()!);
+                return _assets.LoadSequence(v.GetString()!);
             }
             catch (InvalidDataException e)
             {
@@ -396,8 +400,8 @@ internal sealed class TemplateParser
             if (end < 0)
                 throw new TemplateException(_file, path, $"{what}: \"${{\" without a closing \"}}\" in \"{text}\".");
             string name = text[(start + 2)..end];
-            if (!Assets.Variables.TryGetValue(name, out string? value))
-                throw new TemplateException(_file, path, $"{what}: unknown variable ${{{name}}} (known: {string.Join(", ", Assets.Variables.Keys)}).");
+            if (!_assets.Variables.TryGetValue(name, out string? value))
+                throw new TemplateException(_file, path, $"{what}: unknown variable ${{{name}}} (known: {string.Join(", ", _assets.Variables.Keys)}).");
             sb.Append(text, pos, start - pos).Append(value);
             pos = end + 1;
             start = text.IndexOf("${", pos, StringComparison.Ordinal);
@@ -411,7 +415,7 @@ internal sealed class TemplateParser
         if (v.ValueKind == JsonValueKind.Null)
             return null;
         if (v.ValueKind == JsonValueKind.String)
-            return Assets.TryLoadSprite(v.GetString()!, where);
+            return _assets.TryLoadSprite(v.GetString()!, where);
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("image", out JsonElement image) || image.ValueKind != JsonValueKind.String)
             throw Wrong(path, what, "an image resource path text or an object {\"image\", \"rect\", \"pivot\", \"pixelsPerUnit\"}", v);
         RectF? rect = null;
@@ -422,9 +426,9 @@ internal sealed class TemplateParser
         }
         Vector2 pivot = v.TryGetProperty("pivot", out JsonElement pv) ? Vec2(pv, path, what + ".pivot") : new Vector2(0.5f, 0.5f);
         float ppu = v.TryGetProperty("pixelsPerUnit", out JsonElement ppuEl) ? Float(ppuEl, path, what + ".pixelsPerUnit") : 100f;
-        Texture? texture = Assets.TryLoadTexture(image.GetString()!, where);
+        Texture? texture = _assets.TryLoadTexture(image.GetString()!, where);
         if (texture is null)
-            return Assets.MissingSprite(image.GetString()!);
+            return AssetStore.MissingSprite(image.GetString()!);
         try
         {
             return new Sprite(texture, rect ?? new RectF(0, 0, texture.Width, texture.Height), pivot, ppu);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
 
@@ -15,7 +14,6 @@ namespace Engine.UI;
 /// </summary>
 public sealed class SpriteSet : EngineObject
 {
-    private static readonly ConcurrentDictionary<string, SpriteSet> Loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
 
@@ -58,28 +56,30 @@ public sealed class SpriteSet : EngineObject
     /// <exception cref="InvalidDataException">Missing or unreadable file, bad JSON, a bad rectangle, or an image that cannot be loaded; the message names the file.</exception>
     public static SpriteSet Load(string resourcePath)
     {
+        // Cached in the current run's store, so a new host reads the file again.
+        AssetStore assets = Assets.Current;
         string file;
         try
         {
-            file = Assets.FileFor(resourcePath, ".json");
+            file = assets.FileFor(resourcePath, ".json");
         }
         catch (ArgumentException e)
         {
             throw new InvalidDataException($"Sprite set '{resourcePath}': {e.Message}", e);
         }
-        if (Loaded.TryGetValue(file, out SpriteSet? cached) && IsAlive(cached) && cached._sprites.Values.All(static s => IsAlive(s.Texture)))
+        if (assets.SpriteSets.TryGetValue(file, out SpriteSet? cached) && IsAlive(cached) && cached._sprites.Values.All(static s => IsAlive(s.Texture)))
             return cached;
         string json;
         try
         {
-            json = Assets.ReadText(resourcePath, ".json");
+            json = assets.ReadText(resourcePath, ".json");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"Sprite set '{resourcePath}' cannot be read: {e.Message}", e);
         }
-        SpriteSet set = Parse(resourcePath, json, Assets.LoadTexture);
-        Loaded[file] = set;
+        SpriteSet set = Parse(resourcePath, json, assets.LoadTexture);
+        assets.SpriteSets[file] = set;
         return set;
     }
 
