@@ -16,8 +16,6 @@ public sealed class TemplateFuzzTests : IDisposable
     private static readonly byte[] PromptSample = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "resources/AssetBundleRes/Prompt/ui_prompt.json"));
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "template-fuzz-" + Guid.NewGuid().ToString("N"));
-    private readonly string _oldRoot = Assets.Root;
-    private readonly IReadOnlyDictionary<string, string> _oldVariables = Assets.Variables;
     private readonly LogCapture _log = new();
     private readonly Host _host = new();
     private int _files;
@@ -25,7 +23,8 @@ public sealed class TemplateFuzzTests : IDisposable
     public TemplateFuzzTests()
     {
         Directory.CreateDirectory(Path.Combine(_folder, "images"));
-        foreach (string image in Directory.GetFiles(Path.Combine(_oldRoot, "images")))
+        // The host's resources folder is the game's until pointed at the fuzz folder; the settings are the host's own.
+        foreach (string image in Directory.GetFiles(Path.Combine(Assets.Root, "images")))
             File.Copy(image, Path.Combine(_folder, "images", Path.GetFileName(image)));
         Directory.CreateDirectory(Path.Combine(_folder, "fuzz"));
         Assets.Root = _folder;
@@ -36,8 +35,6 @@ public sealed class TemplateFuzzTests : IDisposable
     {
         _host.Dispose();
         _log.Dispose();
-        Assets.Variables = _oldVariables;
-        Assets.Root = _oldRoot;
         Directory.Delete(_folder, recursive: true);
     }
 
