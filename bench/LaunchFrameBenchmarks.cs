@@ -18,7 +18,12 @@ public class LaunchFrameBenchmarks
     private Host? _host;
 
     [GlobalSetup]
-    public void Setup() => GameSetup.Prepare();
+    public void Setup()
+    {
+        GameSetup.Prepare();
+        FrameWarmup.Run("scenes/launch", WarmupFrames * Host.FixedDelta, MeasuredFrames);
+        FrameWarmup.Run(null, WarmupFrames * Host.FixedDelta, MeasuredFrames);
+    }
 
     [IterationSetup(Target = nameof(EmptyScene))]
     public void StartEmpty() => Start(null);

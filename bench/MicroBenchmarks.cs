@@ -27,10 +27,13 @@ public static class MicroBenchmarks
         typeof(TweenSequenceBenchmarks),
         typeof(TweenKillBenchmarks),
         typeof(LaunchFrameBenchmarks),
+        typeof(IdleFrameBenchmarks),
         typeof(MaskedFrameBenchmarks),
+        typeof(SlotsFrameBenchmarks),
         typeof(NodeWalkBenchmarks),
         typeof(ParticleUpdateBenchmarks),
         typeof(SlotsSpinBenchmarks),
+        typeof(TemplateLoadBenchmarks),
     ];
 
     /// <summary>

@@ -18,10 +18,7 @@ internal static class AutospinRun
 
     public static int Run(Machine machine, SlotsOptions options, TextWriter output, TextWriter error)
     {
-        CultureInfo inv = CultureInfo.InvariantCulture;
         string folder = options.DataDir ?? Path.Combine(Engine.App.PersistentDataPath, DataFolderName);
-        if (!options.Headless)
-            error.WriteLine("Slots: the reels are not drawn yet; playing headless.");
 
         Wallet wallet;
         try
@@ -89,8 +86,7 @@ internal static class AutospinRun
                 freeSpins += done.FreeSpins;
                 played++;
             }
-            output.WriteLine($"SESSION spins={played.ToString(inv)} wagered={wagered.ToString(inv)} won={won.ToString(inv)} "
-                + $"start={start.ToString(inv)} end={wallet.Balance.ToString(inv)} free_spins={freeSpins.ToString(inv)}");
+            output.WriteLine(View.SlotsSession.Format(played, wagered, won, start, wallet.Balance, freeSpins));
         }
         return 0;
     }

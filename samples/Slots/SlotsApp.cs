@@ -4,8 +4,9 @@ using Slots.Maths;
 namespace Slots;
 
 /// <summary>
-/// The sample's runs: the par sheet, the simulator and headless autospin through the wallet. Exit codes: 0 done,
-/// 1 the machine or the wallet cannot be used, 2 a bad command line.
+/// The sample's runs: the machine on screen (the default, or headless), the par sheet, the simulator, and autospin
+/// through the presentation or, with <c>--instant</c>, straight through the wallet. Exit codes: 0 done, 1 the machine,
+/// the wallet or the window cannot be used, 2 a bad command line.
 /// </summary>
 internal static class SlotsApp
 {
@@ -46,7 +47,7 @@ internal static class SlotsApp
             output.WriteLine(SimulateLine(Simulator.Run(machine, spins, seed)));
             return 0;
         }
-        return AutospinRun.Run(machine, options, output, error);
+        return options.Presents ? PlayRun.Run(machine, options, output, error) : AutospinRun.Run(machine, options, output, error);
     }
 
     /// <summary>A bare name is a machine of the sample's own resources; anything with a folder or an extension is a file.</summary>

@@ -6,7 +6,8 @@ namespace Slots;
 internal sealed class SlotsOptions
 {
     public const string Usage =
-        "usage: Slots [--machine NAME|FILE.json] (--par-sheet | --simulate N | --autospin N) [--seed N] [--headless] [--data-dir PATH] [--bet COINS]";
+        "usage: Slots [--machine NAME|FILE.json] [--par-sheet | --simulate N | --autospin N [--instant]] [--seed N] [--headless] [--data-dir PATH] [--bet COINS]"
+        + " [--trace] [--run-for SECONDS] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]...";
 
     public string Machine { get; private set; } = "classic";
     public bool ParSheet { get; private set; }
@@ -16,6 +17,16 @@ internal sealed class SlotsOptions
     public bool Headless { get; private set; }
     public string? DataDir { get; private set; }
     public long? Bet { get; private set; }
+
+    /// <summary>With <c>--autospin</c>: no presentation; each spin is finished as soon as it is started.</summary>
+    public bool Instant { get; private set; }
+    public bool Trace { get; private set; }
+    public float? RunFor { get; private set; }
+    public List<(float Time, string File)> Screenshots { get; } = new();
+    public List<(float Time, string NodePath)> Clicks { get; } = new();
+
+    /// <summary>True when the run opens the machine on screen (or on the headless host): no par sheet, no simulation, no instant autospin.</summary>
+    public bool Presents => !ParSheet && Simulate is null && !(Autospin is not null && (Instant || PauseAt is not null));
 
     /// <summary>Test hook: the step of a spin at which the process stops and waits to be killed (see <see cref="PausePoint"/>).</summary>
     public PausePoint? PauseAt { get; private set; }
@@ -63,6 +74,21 @@ internal sealed class SlotsOptions
                 case "--bet":
                     o.Bet = Whole(Value(args, ref i, a), a, 1, long.MaxValue);
                     break;
+                case "--instant":
+                    o.Instant = true;
+                    break;
+                case "--trace":
+                    o.Trace = true;
+                    break;
+                case "--run-for":
+                    o.RunFor = Engine.TimedActions.ParseSeconds(Value(args, ref i, a), a);
+                    break;
+                case "--screenshot":
+                    o.Screenshots.Add(Engine.TimedActions.ParseScreenshot(Value(args, ref i, a), a));
+                    break;
+                case "--click":
+                    o.Clicks.Add(Engine.TimedActions.ParseClick(Value(args, ref i, a), a));
+                    break;
                 case "--test-pause-at":
                 {
                     string v = Value(args, ref i, a);
@@ -78,19 +104,26 @@ internal sealed class SlotsOptions
             }
         }
         int modes = (o.ParSheet ? 1 : 0) + (o.Simulate is null ? 0 : 1) + (o.Autospin is null ? 0 : 1);
-        if (modes == 0)
-            throw new ArgumentException("nothing to do: the reels are not drawn yet; give --par-sheet, --simulate N or --autospin N.");
         if (modes > 1)
             throw new ArgumentException("--par-sheet, --simulate and --autospin each do a whole run; give one of them.");
-        if (o.Autospin is null)
+        if (o.ParSheet || o.Simulate is not null)
         {
             if (o.DataDir is not null)
-                throw new ArgumentException("--data-dir is the wallet's folder; only --autospin plays through the wallet.");
+                throw new ArgumentException("--data-dir is the wallet's folder; --par-sheet and --simulate do not play through the wallet.");
             if (o.Bet is not null)
-                throw new ArgumentException("--bet is the wallet's bet; only --autospin plays through the wallet.");
+                throw new ArgumentException("--bet is the wallet's bet; --par-sheet and --simulate do not play through the wallet.");
+        }
+        if (o.Autospin is null)
+        {
             if (o.PauseAt is not null)
                 throw new ArgumentException("--test-pause-at stops a spin of the wallet; only --autospin plays through the wallet.");
+            if (o.Instant)
+                throw new ArgumentException("--instant plays --autospin without the presentation; give --autospin N with it.");
         }
+        if (!o.Presents && (o.Trace || o.RunFor is not null || o.Screenshots.Count > 0 || o.Clicks.Count > 0))
+            throw new ArgumentException("--trace, --run-for, --screenshot and --click need the machine on screen; leave out --par-sheet, --simulate and --instant.");
+        if (o.Headless && o.Screenshots.Count > 0)
+            throw new ArgumentException("--screenshot needs a window; leave out --headless (use xvfb-run where there is no display).");
         if (o.ParSheet && o.Seed is not null)
             throw new ArgumentException("--seed has nothing to draw in --par-sheet: the par sheet is exact.");
         return o;

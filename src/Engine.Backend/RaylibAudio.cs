@@ -7,7 +7,7 @@ namespace Engine.Backend;
 /// <summary>
 /// The sound device, through Raylib-cs's audio: clips without streaming are decoded once per file and played through
 /// aliases of it, so one clip can sound many times at once; streamed and looping voices decode as they play. One per
-/// process. Open it with <see cref="Open"/>, which gives null (and logs one warning) where no device can be opened;
+/// process. Open it with <see cref="Open()"/>, which gives null (and logs one warning) where no device can be opened;
 /// the engine then runs silently.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioDevice

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Input;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlPixelFormat = Raylib_cs.PixelFormat;
@@ -10,12 +11,17 @@ namespace Engine.Backend;
 /// The desktop window, drawn and read through Raylib-cs. One per process, and every call must come from the thread
 /// that created it (the graphics context belongs to that thread).
 /// <para>
-/// Frames: <see cref="PollInput"/> at the start, <see cref="Present"/> to show a frame, <see cref="WaitForNextFrame"/>
-/// at the end. Present only draws when the frame differs from the last one shown (items, or a texture's version), so
-/// an idle game that presents the same list every frame costs no drawing; the engine may also skip Present entirely.
-/// Either way WaitForNextFrame keeps reading input and pacing at 60 frames a second, and redraws the last frame by
-/// itself when the window was resized, refocused or restored, and every two seconds as a safety net (a window
-/// system may lose the content of a covered window).
+/// Frames: <see cref="ReadInput"/> at the start, <see cref="Present"/> to show a frame, <see cref="WaitForNextFrame"/>
+/// at the end to pace at 60 frames a second, or <see cref="WaitForEvents"/> to sleep until something happens. Present
+/// only draws when the frame differs from the last one shown (items, or a texture's version), so an idle game that
+/// presents the same list costs no drawing; the engine may also skip Present entirely. The window redraws the last
+/// frame by itself when it was exposed, resized, refocused or restored.
+/// </para>
+/// <para>
+/// Input: on X11 the window reads its events on a connection of its own (<see cref="X11Input"/>), so none is lost
+/// between two frames and waits block until input really arrives. Elsewhere, or when that is not possible, input
+/// is sampled once a frame, a wait is one frame's sleep, and the last frame is also redrawn every two seconds as a
+/// safety net (a window system may lose the content of a covered window).
 /// </para>
 /// </summary>
 public sealed unsafe class RaylibWindow : IWindow
@@ -47,6 +53,11 @@ public sealed unsafe class RaylibWindow : IWindow
     private bool _minimized;
     private Letterbox _box;
     private bool _disposed;
+    private readonly X11Input? _x11;
+    private readonly List<InputEvent> _early = new();
+    private readonly List<InputEvent> _raw = new();
+    private PointerState _sampled;
+    private Vector2 _lastPointer;
 
     // Off-screen target (colour only), kept while renders keep the same size.
     private uint _fbo;
@@ -65,14 +76,18 @@ public sealed unsafe class RaylibWindow : IWindow
     private int _baseX, _baseY, _baseW, _baseH;
     private bool _stencil;
 
-    /// <summary>Opens a window sized to fit the monitor at the canvas's portrait ratio.</summary>
+    /// <summary>Opens a window sized to fit the monitor at the canvas's portrait ratio, without multisampling.</summary>
     public RaylibWindow() : this(0, 0)
     {
     }
 
-    /// <summary>Opens a window of <paramref name="width"/> x <paramref name="height"/> pixels; 0 x 0 fits it to the monitor.</summary>
+    /// <summary>
+    /// Opens a window of <paramref name="width"/> x <paramref name="height"/> pixels; 0 x 0 fits it to the monitor.
+    /// <paramref name="multisample"/> asks for 4x multisampled edges, which a software renderer pays for with several
+    /// times the CPU of the drawing itself; the game's sprites and text look the same without it.
+    /// </summary>
     /// <exception cref="InvalidOperationException">Another window is open, or no window can be opened (no display).</exception>
-    public RaylibWindow(int width, int height)
+    public RaylibWindow(int width, int height, bool multisample = false)
     {
         bool auto = width == 0 && height == 0;
         if (!auto && (width <= 0 || height <= 0 || width > MaxRenderSide || height > MaxRenderSide))
@@ -86,10 +101,14 @@ public sealed unsafe class RaylibWindow : IWindow
         Task<GlyphFont.FaceFile> face;
         try
         {
-            // Finding the font runs a fontconfig process; it and reading the file overlap the window's opening.
-            face = Task.Run(() => GlyphFont.ReadFace(SystemFont.Find()));
+            // The font is found before the window opens: finding it may start a fontconfig process, and a child
+            // process started while the graphics library sets the window up crashed the process now and then (about
+            // one start in eight under Xvfb). Reading the file overlaps the window's opening.
+            string? fontFile = SystemFont.Find();
+            face = Task.Run(() => GlyphFont.ReadFace(fontFile));
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+            ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+            Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
             Raylib.InitWindow(auto ? FallbackWidth : width, auto ? FallbackHeight : height, App.Name);
             if (!Raylib.IsWindowReady())
             {
@@ -113,7 +132,21 @@ public sealed unsafe class RaylibWindow : IWindow
         }
         _focused = Raylib.IsWindowFocused();
         UpdateSize();
+        Multisample = multisample;
+        _x11 = X11Input.TryOpen(App.Name, _clock, out string why);
+        InputNote = _x11 is null ? $"input is sampled once a frame: {why}" : "input events are read as they arrive (XInput 2)";
+        if (_x11 is null && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
+            GameLog.Warning($"Window: {InputNote}.");
     }
+
+    /// <summary>Whether the window was opened with multisampled edges.</summary>
+    public bool Multisample { get; }
+
+    /// <summary>How this window reads its input: every event as it arrives, or a sample once a frame (and why).</summary>
+    public string InputNote { get; }
+
+    /// <summary>True when input arrives as events (none lost between frames) and waits block until something happens.</summary>
+    public bool ReadsInputEvents => _x11 is not null;
 
     /// <summary>
     /// True when a window can be opened here (on Linux: an X display is reachable); otherwise
@@ -169,6 +202,109 @@ public sealed unsafe class RaylibWindow : IWindow
             OverCanvas = onWindow && _box.ContainsScreenPoint(position),
         };
     }
+
+    public void ReadInput(List<InputEvent> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        CheckUsable();
+        UpdateSize();
+        if (_x11 is null)
+        {
+            SampleInput(into);
+            return;
+        }
+        into.AddRange(_early);
+        _early.Clear();
+        ReadX11(into);
+    }
+
+    private void ReadX11(List<InputEvent> into)
+    {
+        _raw.Clear();
+        _x11!.Read(_raw);
+        double now = _clock.Elapsed.TotalSeconds;
+        foreach (InputEvent e in _raw)
+        {
+            if (e.IsKey)
+            {
+                into.Add(e with { Position = _lastPointer, OverCanvas = _sampled.OverCanvas });
+                continue;
+            }
+            Vector2 design = _box.ToDesign(e.Position);
+            bool over = e.Kind != InputEventKind.PointerLeave && _box.ContainsScreenPoint(e.Position);
+            _lastPointer = design;
+            _sampled.OverCanvas = over;
+            into.Add(e with { Position = design, OverCanvas = over, Time = Math.Min(e.Time, now) });
+        }
+        if (_x11.WindowChanged)
+        {
+            _x11.AcknowledgeChange();
+            _needsRedraw = true;
+        }
+    }
+
+    /// <summary>Without an event connection: this frame's pointer sample, turned into the events that explain the change.</summary>
+    private void SampleInput(List<InputEvent> into)
+    {
+        PointerState now = PollInput();
+        double time = _clock.Elapsed.TotalSeconds;
+        if (now.Position != _sampled.Position || now.OverCanvas != _sampled.OverCanvas)
+        {
+            into.Add(now.OverCanvas
+                ? InputEvent.PointerMove(now.Position, time)
+                : new InputEvent { Kind = InputEventKind.PointerLeave, Position = now.Position, Time = time });
+        }
+        if (now.Down != _sampled.Down)
+            into.Add((now.Down ? InputEvent.PointerDown(now.Position, time) : InputEvent.PointerUp(now.Position, time)) with { OverCanvas = now.OverCanvas });
+        Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+            into.Add(InputEvent.WheelStep(now.Position, new Vector2(wheel.X, wheel.Y), time) with { OverCanvas = now.OverCanvas });
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            into.Add(InputEvent.Typed(c, time));
+        _sampled = now;
+        _lastPointer = now.Position;
+    }
+
+    public void WaitForEvents(double seconds)
+    {
+        CheckUsable();
+        if (_x11 is null)
+        {
+            WaitForNextFrame();
+            return;
+        }
+        if (double.IsNaN(seconds) || seconds <= 0)
+            return;
+        long until = double.IsFinite(seconds) ? _clock.ElapsedTicks + (long)(seconds * Stopwatch.Frequency) : long.MaxValue;
+        int before = _early.Count;
+        ReadX11(_early);
+        while (_early.Count == before && !_x11.TakeWakeRequest())
+        {
+            if (_hasShown && _needsRedraw)
+                DrawToScreen();
+            long left = until - _clock.ElapsedTicks;
+            if (left <= 0)
+                break;
+            _x11.Arm(until == long.MaxValue ? double.PositiveInfinity : left / (double)Stopwatch.Frequency);
+            // The library's wait blocks until its own connection has an event: the window's own (size, close, focus)
+            // or the message the input connection sends when input arrives, the time is up, or Wake is called.
+            Raylib.EnableEventWaiting();
+            Raylib.PollInputEvents();
+            Raylib.DisableEventWaiting();
+            _x11.Disarm();
+            _nextTick = 0;
+            UpdateSize();
+            NoticeFocus();
+            ReadX11(_early);
+            // A resize or an exposure only needs the last frame again, drawn at the top of the loop; a close needs the game.
+            if (Raylib.WindowShouldClose())
+                break;
+        }
+        if (_hasShown && _needsRedraw)
+            DrawToScreen();
+    }
+
+    public void Wake() => _x11?.Wake();
 
     public void Present(DrawList frame)
     {
@@ -236,14 +372,21 @@ public sealed unsafe class RaylibWindow : IWindow
 
         Raylib.PollInputEvents();
         UpdateSize();
+        NoticeFocus();
+        // With input events, exposures are events too; polled, a covered window's content may be lost unnoticed.
+        bool refresh = _x11 is null && _clock.ElapsedTicks - _lastDrawTicks > RefreshTicks;
+        if (_hasShown && (_needsRedraw || refresh))
+            DrawToScreen();
+    }
+
+    private void NoticeFocus()
+    {
         bool focused = Raylib.IsWindowFocused();
         bool minimized = Raylib.IsWindowMinimized();
         if (focused != _focused || minimized != _minimized)
             _needsRedraw = true;
         _focused = focused;
         _minimized = minimized;
-        if (_hasShown && (_needsRedraw || _clock.ElapsedTicks - _lastDrawTicks > RefreshTicks))
-            DrawToScreen();
     }
 
     /// <summary>Saves a texture as a PNG file.</summary>
@@ -277,6 +420,7 @@ public sealed unsafe class RaylibWindow : IWindow
             return;
         CheckThread();
         _disposed = true;
+        _x11?.Dispose();
         ReleaseOffscreenTarget();
         _shaders.Dispose();
         _textures.Dispose();

@@ -7,9 +7,27 @@ internal static class SystemFont
 {
     private static readonly string[] Patterns = ["DejaVu Sans", "sans"];
 
-    /// <summary>The first TrueType/OpenType file that matches, or null (no fontconfig, no match, or not a usable file).</summary>
+    // Where the usual sans face lies on the common systems: found there, no fontconfig process is needed.
+    private static readonly string[] KnownFiles =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/local/share/fonts/dejavu/DejaVuSans.ttf",
+    ];
+
+    /// <summary>
+    /// The first TrueType/OpenType file that matches, or null (no fontconfig, no match, or not a usable file): a
+    /// known place of the usual face first, then fontconfig's answer.
+    /// </summary>
     public static string? Find()
     {
+        foreach (string known in KnownFiles)
+        {
+            if (File.Exists(known))
+                return known;
+        }
         foreach (string pattern in Patterns)
         {
             string? file = Match(pattern);

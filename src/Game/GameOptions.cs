@@ -6,11 +6,14 @@ namespace Game;
 internal sealed class GameOptions
 {
     public const string Usage =
-        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--scene PATH] [--data-dir PATH] [--dev] [--preview TEMPLATE]";
+        "usage: Game [--headless] [--run-for SECONDS] [--trace] [--seed N] [--screenshot SECONDS=FILE.png]... [--click NODE_PATH@SECONDS]... [--scene PATH] [--data-dir PATH] [--dev] [--preview TEMPLATE] [--fixed-step]";
 
     public bool Headless { get; private set; }
     public float? RunFor { get; private set; }
     public bool Trace { get; private set; }
+
+    /// <summary>In a window, every frame advances a fixed 1/60 s of game time (as headless does), so seeded runs repeat.</summary>
+    public bool FixedStep { get; private set; }
     public int? Seed { get; private set; }
     public List<(float Time, string File)> Screenshots { get; } = new();
     public List<(float Time, string NodePath)> Clicks { get; } = new();
@@ -40,6 +43,9 @@ internal sealed class GameOptions
                     break;
                 case "--trace":
                     o.Trace = true;
+                    break;
+                case "--fixed-step":
+                    o.FixedStep = true;
                     break;
                 case "--run-for":
                     o.RunFor = Seconds(Value(args, ref i, a), a);

@@ -37,11 +37,13 @@ if (options.Dev && !DevRun.UseSourceResources(services.Assets))
     return 1;
 
 GameSettings settings;
+WindowSettings windowSettings;
 try
 {
     FrameworkComponents.RegisterAll();
     settings = GameSettings.Load(services.Assets);
     GameSettings.Current = settings;
+    windowSettings = WindowSettings.Load();
 }
 catch (Exception e) when (e is InvalidDataException or IOException)
 {
@@ -69,7 +71,7 @@ try
             Console.Error.WriteLine($"Game: cannot open a window: {reason}. Run with --headless, or under xvfb-run where there is no display.");
             return 1;
         }
-        window = new RaylibWindow();
+        window = new RaylibWindow(0, 0, windowSettings.Multisample);
     }
 }
 catch (Exception e)
@@ -83,7 +85,8 @@ using RaylibAudio? audio = window is null ? null : RaylibAudio.Open();
 using (window)
 using (var host = new Host(window, audio, services))
 {
-    var actions = new TimedActions(host, options);
+    host.World.ContinuousFrames = windowSettings.ContinuousFrames;
+    var actions = new TimedActions(host, options.Screenshots, options.Clicks, options.RunFor);
     try
     {
         if (options.Preview is { } preview)
@@ -109,7 +112,7 @@ using (var host = new Host(window, audio, services))
 
     using LiveReload? watch = options.Dev ? LiveReload.Start(host.World) : null;
     if (window is not null)
-        host.RunWindow(window);
+        host.RunWindow(window, options.FixedStep);
     else
     {
         if (options.RunFor is null && options.Clicks.Count == 0)

@@ -8,7 +8,7 @@ public class GameOptionsTests
         GameOptions o = GameOptions.Parse(new[]
         {
             "--run-for", "6.5", "--trace", "--seed", "42", "--screenshot", "2.5=out/b.png", "--screenshot", "0.1=a.png",
-            "--click", "Canvas/Panel_Root/button_close@6", "--click", "button_contact@7.25", "--scene", "scenes/gallery", "--data-dir", "saves/one",
+            "--click", "Canvas/Panel_Root/button_close@6", "--click", "button_contact@7.25", "--scene", "scenes/gallery", "--data-dir", "saves/one", "--fixed-step",
         });
         Assert.False(o.Headless);
         Assert.Equal(6.5f, o.RunFor);
@@ -19,6 +19,7 @@ public class GameOptionsTests
         Assert.Equal("scenes/gallery", o.Scene);
         Assert.Equal(Path.GetFullPath("saves/one"), o.DataDir);
         Assert.Null(GameOptions.Parse(Array.Empty<string>()).DataDir);
+        Assert.True(o.FixedStep);
     }
 
     [Theory]

@@ -150,6 +150,18 @@ public class HeadlessLaunchTests
     }
 
     [Theory]
+    [InlineData("\"multisample\": \"yes\",", "\"multisample\" must be true or false, got string")]
+    [InlineData("\"continuousFrames\": 1,", "\"continuousFrames\" must be true or false, got number")]
+    public void AWindowSettingThatIsNotTrueOrFalseStopsTheStartWithExitCodeOne(string entry, string expected)
+    {
+        using var resources = new GameProcess.ResourcesCopy();
+        resources.Write("settings.json", resources.Read("settings.json").Replace("\"firstScene\"", entry + " \"firstScene\""));
+        GameProcess.Result r = GameProcess.Run(new[] { "--headless", "--run-for", "1" }, resources.Env);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("resources/settings.json: " + expected, r.Stderr);
+    }
+
+    [Theory]
     [InlineData("no button", "ui_prompt.OnShow failed (template 'AssetBundleRes/Prompt/ui_prompt'), so the panel was removed: KeyNotFoundException: Node 'ui_prompt/Panel_Root' (from AssetBundleRes/Prompt/ui_prompt) has no child at path 'button_close'.")]
     [InlineData("missing", "ui_prompt: template 'AssetBundleRes/Prompt/ui_prompt' cannot be used: ")]
     [InlineData("not json", "ui_prompt: template 'AssetBundleRes/Prompt/ui_prompt' cannot be used: ")]

@@ -61,6 +61,18 @@ public class WindowLaunchTests : IDisposable
     }
 
     [SkippableFact]
+    public void WithAFixedStepASeededWindowedRunRepeatsExactly()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (run the tests through ./run-tests, which uses xvfb-run)");
+        string[] args = ["--fixed-step", "--seed", "11", "--trace", "--run-for", "5.5"];
+        GameProcess.Result first = GameProcess.Run(args), second = GameProcess.Run(args);
+        Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first.Stderr + second.Stderr);
+        Assert.Equal(first.TraceLines, second.TraceLines);
+        // Frames and times are those of a headless run: frame 330 is the last, at 5.5 s.
+        Assert.StartsWith("330\t5.500\t", first.TraceLines.Last(l => l.EndsWith("\tApp\tQuit")));
+    }
+
+    [SkippableFact]
     public void ClosingTheWindowQuitsWithExitCodeZero()
     {
         Skip.IfNot(GameProcess.HasDisplay, "needs an X display (run the tests through ./run-tests, which uses xvfb-run)");

@@ -9,8 +9,8 @@ public class CommandLineTests
         using var a = new TempFolder();
         using var b = new TempFolder();
 
-        SlotsProcess.Result first = SlotsProcess.Run("--autospin", "400", "--headless", "--seed", "9", "--data-dir", a.Path);
-        SlotsProcess.Result second = SlotsProcess.Run("--autospin", "400", "--headless", "--seed", "9", "--data-dir", b.Path);
+        SlotsProcess.Result first = SlotsProcess.Run("--autospin", "400", "--headless", "--instant", "--seed", "9", "--data-dir", a.Path);
+        SlotsProcess.Result second = SlotsProcess.Run("--autospin", "400", "--headless", "--instant", "--seed", "9", "--data-dir", b.Path);
 
         Assert.Equal(0, first.ExitCode);
         string session = Assert.Single(first.Lines, l => l.StartsWith("SESSION "));
@@ -33,7 +33,7 @@ public class CommandLineTests
     {
         using var data = new TempFolder();
 
-        SlotsProcess.Result r = SlotsProcess.RunIn(data.Path, "--autospin", "3", "--headless", "--seed", "1");
+        SlotsProcess.Result r = SlotsProcess.RunIn(data.Path, "--autospin", "3", "--headless", "--instant", "--seed", "1");
 
         Assert.Equal(0, r.ExitCode);
         Assert.Equal([Path.Combine(data.Path, "slots-sample", "classic.journal")], Directory.GetFiles(data.Path, "*", SearchOption.AllDirectories));
@@ -61,7 +61,7 @@ public class CommandLineTests
         { ["--simulate", "10", "--autospin", "1"], 2, "give one of them" },
         { ["--simulate", "10", "--data-dir", "/tmp"], 2, "--data-dir is the wallet's folder" },
         { ["--frobnicate"], 2, "unknown option '--frobnicate'" },
-        { [], 2, "nothing to do" },
+        { ["--instant"], 2, "--instant plays --autospin without the presentation" },
         { ["--test-pause-at", "sometime", "--autospin", "1"], 2, "--test-pause-at needs STEP[@SPIN]" },
         { ["--autospin", "1", "--headless", "--bet", "30"], 2, "--bet: A bet of 30 coins does not fit machine 'classic'" },
         { ["--par-sheet", "--machine", "no-such-machine"], 1, "cannot load the machine: " },

@@ -1,3 +1,5 @@
+using Engine.Input;
+
 namespace Engine;
 
 /// <summary>
@@ -18,6 +20,8 @@ public sealed class Host : IDisposable
 
     private readonly SynchronizationContext? _previousContext;
     private readonly Queue<PointerState> _injectedPointer = new();
+    private readonly List<InputEvent> _windowEvents = new();
+    private long _outsideTicks;
     private bool _disposed;
 
     /// <summary>
@@ -68,14 +72,20 @@ public sealed class Host : IDisposable
     public void LoadScene(string resourcePath)
     {
         int sceneNumber = Services.Assets.Use.NextNumber();
-        List<NodeSpec> roots;
+        List<NodeRecipe> roots;
         using (ResourceUse.PrepareFor(sceneNumber))
-            roots = Services.Assets.LoadSceneSpec(resourcePath);
+            roots = Services.Assets.ReadScene(resourcePath);
         World.SwitchScene(resourcePath, roots, sceneNumber);
     }
 
     /// <summary>Queues pointer states that replace the real pointer, one per frame, for automated clicks.</summary>
     public void InjectPointer(PointerState state) => _injectedPointer.Enqueue(state);
+
+    /// <summary>
+    /// Adds an input event for the next frame, as a window hands over what the player did; events given before one
+    /// frame are all taken by it, in order (so a press and a release given together are one click).
+    /// </summary>
+    public void InjectInput(in InputEvent e) => World.Input.Enqueue(e);
 
     /// <summary>Runs one frame of <see cref="FixedDelta"/> seconds. Does nothing once the application has quit.</summary>
     public void StepFrame() => Step(FixedDelta, null);
@@ -104,7 +114,9 @@ public sealed class Host : IDisposable
         World.Step(delta);
         if (Graphics is not null && !Services.Quit.IsRequested)
             World.Render(Graphics);
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
         FrameEnded?.Invoke(World);
+        _outsideTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
         if (Services.Quit.IsRequested)
             Quit();
     }
@@ -118,26 +130,73 @@ public sealed class Host : IDisposable
 
     /// <summary>
     /// Runs the game in <paramref name="window"/> until it quits (a quit request or the window's close button) and
-    /// returns the exit code, 0. Frames advance by the real time between them, at most 0.1 s.
+    /// returns the exit code, 0.
+    /// <para>
+    /// Each pass takes the window's input events (in order, into <see cref="World.Input"/>) and asks the world when it
+    /// next needs a frame (<see cref="World.SecondsUntilFrameNeeded"/>). When it needs one now, a frame is stepped and
+    /// drawn, paced at 60 a second; otherwise the window sleeps until input arrives or the due time comes, and the
+    /// first frame after that is stepped at once. An idle game steps and draws nothing.
+    /// </para>
+    /// <para>
+    /// Game time: a frame advances by the real time since the last one, at most 0.1 s, so a stall does not make
+    /// animations jump; but when the world had nothing due sooner, the time it slept counts in full up to its next
+    /// due time, so a routine waiting 3 s resumes at 3 s of game time however long the window slept. Sleeping with
+    /// nothing due at all adds at most 0.1 s. Time spent in <see cref="FrameEnded"/> handlers (screenshots) is not
+    /// counted. With <paramref name="fixedStep"/> every frame advances exactly <see cref="FixedDelta"/> and frames
+    /// never stop, as in a headless run, so a seeded run repeats exactly in a window too.
+    /// </para>
     /// </summary>
-    public int RunWindow(IWindow window)
+    public int RunWindow(IWindow window, bool fixedStep = false)
     {
-        World.FollowsWallClock = true;
+        ArgumentNullException.ThrowIfNull(window);
+        World.FollowsWallClock = !fixedStep; // a fixed-step replay follows game time everywhere, as headless runs do
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        long outsideAtStart = _outsideTicks;
         double last = 0;
-        while (!HasQuit)
+        bool first = true;
+        World.MainThread.Posted = window.Wake;
+        try
         {
-            PointerState pointer = window.PollInput();
-            if (window.CloseRequested)
-                App.Quit();
-            double now = clock.Elapsed.TotalSeconds;
-            float delta = (float)Math.Min(0.1, Math.Max(0, now - last));
-            last = now;
-            Step(delta, pointer);
-            if (!HasQuit)
-                window.WaitForNextFrame();
+            while (!HasQuit)
+            {
+                // The world's own schedule is read before this pass's input is queued: input asks for a frame now,
+                // but the time credited to the frame is still bounded by what the world had due.
+                double due = first || fixedStep || Services.Quit.IsRequested || _injectedPointer.Count > 0 ? 0 : RealSecondsUntilDue();
+                _windowEvents.Clear();
+                window.ReadInput(_windowEvents);
+                foreach (InputEvent e in _windowEvents)
+                    World.Input.Enqueue(e);
+                if (window.CloseRequested)
+                    Services.Quit.Request();
+                double now = (clock.ElapsedTicks - (_outsideTicks - outsideAtStart)) / (double)System.Diagnostics.Stopwatch.Frequency;
+                if (_windowEvents.Count == 0 && !Services.Quit.IsRequested && due > 0 && now < last + due)
+                {
+                    window.WaitForEvents(last + due - now);
+                    continue;
+                }
+                double cap = Math.Max(0.1, double.IsFinite(due) ? due : 0);
+                float delta = fixedStep ? FixedDelta : (float)Math.Min(cap, Math.Max(0, now - last));
+                last = now;
+                first = false;
+                Step(delta, null);
+                if (!HasQuit && (fixedStep || RealSecondsUntilDue() <= 0))
+                    window.WaitForNextFrame();
+            }
+        }
+        finally
+        {
+            World.MainThread.Posted = null;
         }
         return 0;
+    }
+
+    /// <summary>Real seconds until the world needs a frame, by its due time in game seconds and the time scale.</summary>
+    private double RealSecondsUntilDue()
+    {
+        double game = World.SecondsUntilFrameNeeded();
+        if (game <= 0)
+            return 0;
+        return World.TimeScale > 0 ? game / World.TimeScale : double.PositiveInfinity;
     }
 
     public void Dispose()

@@ -6,6 +6,8 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>One picture to pack: its name in the atlas, its pixels, and optionally a pivot and a slice border.</summary>
+/// <param name="Name">The frame's name in the atlas.</param>
+/// <param name="Image">The picture's pixels.</param>
 /// <param name="Pivot">Fraction of the whole picture from its lower-left corner; null for the centre.</param>
 /// <param name="Border">Nine-slice border in pixels: left, bottom, right, top. A picture with one is never trimmed.</param>
 public readonly record struct AtlasInput(string Name, Texture Image, Vector2? Pivot = null, Vector4 Border = default);

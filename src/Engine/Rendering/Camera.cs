@@ -15,24 +15,91 @@ public sealed class Camera : Component
     [ThreadStatic]
     private static SoftwareRenderer? _headless;
 
+    private float _depth;
+    private int _cullingMask = -1;
+    private CameraClearMode _clearMode = CameraClearMode.SolidColor;
+    private Color _backgroundColor = Color.Black;
+    private bool _enabled = true;
+    private RenderTarget? _target;
+
     /// <summary>Lower depths draw first (further back).</summary>
-    public float Depth { get; set; }
+    public float Depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth.Equals(value))
+                return;
+            _depth = value;
+            SetUiDirty();
+        }
+    }
 
     /// <summary>Bit n set: nodes of layer n are drawn. All layers by default.</summary>
-    public int CullingMask { get; set; } = -1;
+    public int CullingMask
+    {
+        get => _cullingMask;
+        set
+        {
+            if (_cullingMask == value)
+                return;
+            _cullingMask = value;
+            SetUiDirty();
+        }
+    }
 
-    public CameraClearMode ClearMode { get; set; } = CameraClearMode.SolidColor;
+    public CameraClearMode ClearMode
+    {
+        get => _clearMode;
+        set
+        {
+            if (_clearMode == value)
+                return;
+            _clearMode = value;
+            SetUiDirty();
+        }
+    }
 
-    public Color BackgroundColor { get; set; } = Color.Black;
+    public Color BackgroundColor
+    {
+        get => _backgroundColor;
+        set
+        {
+            if (_backgroundColor == value)
+                return;
+            _backgroundColor = value;
+            SetUiDirty();
+        }
+    }
 
     /// <summary>Marks the scene's main camera (see <see cref="Main"/>).</summary>
     public bool IsMain { get; set; }
 
     /// <summary>A disabled camera draws nothing.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            SetUiDirty();
+        }
+    }
 
     /// <summary>Where <see cref="Render"/> draws; null is the screen.</summary>
-    public RenderTarget? Target { get; set; }
+    public RenderTarget? Target
+    {
+        get => _target;
+        set
+        {
+            if (ReferenceEquals(_target, value))
+                return;
+            _target = value;
+            SetUiDirty();
+        }
+    }
 
     /// <summary>The first live camera marked <see cref="IsMain"/> on a node active in the hierarchy, in the order cameras were added; null if none.</summary>
     public static Camera? Main => World.Current?.Ui.FindMainCamera();

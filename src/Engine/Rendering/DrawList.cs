@@ -64,11 +64,15 @@ public sealed class DrawList
 
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, Count);
 
+    /// <summary>Moves on whenever the items change, so the UI pass that keeps a list can tell it was not touched since.</summary>
+    internal long Version { get; private set; }
+
     public void Clear()
     {
         Array.Clear(_items, 0, Count);
         Count = 0;
         Clips.Clear();
+        Version++;
     }
 
     public void Add(in DrawItem item)
@@ -76,7 +80,21 @@ public sealed class DrawList
         if (Count == _items.Length)
             Array.Resize(ref _items, _items.Length * 2);
         _items[Count++] = item;
+        Version++;
     }
+
+    /// <summary>Appends items in one copy (the UI pass putting the list together from each graphic's kept items).</summary>
+    internal void AddRange(ReadOnlySpan<DrawItem> items)
+    {
+        if (Count + items.Length > _items.Length)
+            Array.Resize(ref _items, Math.Max(Count + items.Length, _items.Length * 2));
+        items.CopyTo(_items.AsSpan(Count));
+        Count += items.Length;
+        Version++;
+    }
+
+    /// <summary>The items from <paramref name="index"/> on, for the UI pass to write a changed graphic's items in place.</summary>
+    internal Span<DrawItem> Slice(int index, int length) => _items.AsSpan(0, Count).Slice(index, length);
 
     public void AddRect(RectF dest, Color color) => Add(new DrawItem { Kind = DrawKind.Rect, Dest = dest, Color = color });
 

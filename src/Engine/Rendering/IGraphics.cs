@@ -51,6 +51,22 @@ public interface IWindow : IGraphics, IDisposable
     /// <summary>Reads pending input; called once at the start of each frame.</summary>
     PointerState PollInput();
 
+    /// <summary>
+    /// Adds every input event that arrived since the last call to <paramref name="into"/>, in the order they happened,
+    /// positions in design pixels. A window that can only sample its input once a frame reports the changes it saw.
+    /// </summary>
+    void ReadInput(List<Engine.Input.InputEvent> into);
+
     /// <summary>Waits as needed so frames come at the target rate (60 per second).</summary>
     void WaitForNextFrame();
+
+    /// <summary>
+    /// Blocks until input arrives, the window is resized, exposed or asked to close, <see cref="Wake"/> is called, or
+    /// <paramref name="seconds"/> have passed (infinity: no limit). The window redraws its last frame by itself when
+    /// it needs to meanwhile. A window that cannot wait for events returns after one frame's time.
+    /// </summary>
+    void WaitForEvents(double seconds);
+
+    /// <summary>Makes a <see cref="WaitForEvents"/> in progress return now, or the next one return at once. Any thread.</summary>
+    void Wake();
 }

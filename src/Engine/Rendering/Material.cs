@@ -24,6 +24,7 @@ public sealed class Material : EngineObject
     private string _shader;
     private MaterialBlend _blend;
 
+    /// <param name="name">The material's name; messages about its shader name it.</param>
     /// <param name="shader">A built-in shader (see <see cref="Shaders"/>) or a resource path of a fragment shader file (<c>shaders/ripple</c> for <c>resources/shaders/ripple.frag</c>).</param>
     /// <exception cref="ArgumentException">The shader name is neither a built-in shader nor a valid resource path.</exception>
     public Material(string name, string shader = Shaders.Default)

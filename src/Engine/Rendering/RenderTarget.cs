@@ -7,6 +7,8 @@ namespace Engine;
 /// </summary>
 public sealed class RenderTarget : EngineObject
 {
+    /// <param name="width">Width in pixels.</param>
+    /// <param name="height">Height in pixels.</param>
     /// <param name="depthBits">Bits of the depth buffer; 0 for none. Kept for callers; the UI renderer draws no depth.</param>
     public RenderTarget(int width, int height, int depthBits = 0)
     {

@@ -28,7 +28,7 @@ public sealed partial class AssetStore
     {
         public void ReleaseUnused(ResourceRelease release)
         {
-            // store._templates go first: one that stays keeps the images its nodes are made with.
+            // Templates go first: one that stays keeps the images its nodes are made with.
             foreach (var (path, entry) in store._templates)
             {
                 if (release.CanRelease(entry.Scene, entry.Value) && store._templates.TryRemove(KeyValuePair.Create(path, entry)))
@@ -36,12 +36,12 @@ public sealed partial class AssetStore
             }
             foreach (Cached<Template> entry in store._templates.Values)
                 release.Hold(entry.Value);
-            foreach (Task<List<NodeSpec>> prepared in store._preparedScenes.Values)
+            foreach (Task<List<NodeRecipe>> prepared in store._preparedScenes.Values)
             {
                 if (prepared.IsCompletedSuccessfully)
                 {
-                    foreach (NodeSpec root in prepared.Result)
-                        release.HoldSpec(root);
+                    foreach (NodeRecipe root in prepared.Result)
+                        release.HoldRecipe(root);
                 }
             }
             foreach (var (path, entry) in store._textures)
@@ -83,8 +83,9 @@ public sealed partial class AssetStore
         }
     }
 
-    /// <summary>Parses scene text read from the file of <paramref name="resourcePath"/>.</summary>
-    internal List<NodeSpec> ParseScene(string resourcePath, string json) => TemplateParser.ParseScene(this, resourcePath, json);
+    /// <summary>Reads scene text read from the file of <paramref name="resourcePath"/> into recipes, loading what they name into this store.</summary>
+    internal List<NodeRecipe> ReadScene(string resourcePath, string json) =>
+        TemplateBuilder.ReadScene(resourcePath, json, Loader, Variables);
 
     /// <summary>Reads the ".json" file of a template or scene; a missing or unreadable file is a <see cref="TemplateException"/> naming it.</summary>
     internal string ReadTemplateText(string resourcePath) => ReadForTemplate(resourcePath);

@@ -15,22 +15,26 @@ public sealed partial class AssetStore
     private readonly ConcurrentDictionary<string, Cached<Template>> _templates = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Cached<Texture>> _textures = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Task<List<NodeSpec>>> _preparedScenes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Task<List<NodeRecipe>>> _preparedScenes = new(StringComparer.Ordinal);
     private string? _root;
     private IReadOnlyDictionary<string, string> _variables = new Dictionary<string, string>();
 
     public AssetStore()
     {
         Use = new ResourceUseState(new AssetCache(this));
+        Loader = new AssetLoader(this);
     }
+
+    /// <summary>Loads what template fields name from this store's folder, into its caches (see <see cref="TemplateBuilder"/>).</summary>
+    internal IResourceLoader Loader { get; }
 
     /// <summary>Which scene each cached resource was last asked for, and the caches asked at a scene change (see <see cref="ResourceUse"/>).</summary>
     internal ResourceUseState Use { get; }
 
-    /// <summary>The atlases loaded from this folder, by data file (see <see cref="SpriteAtlas.Load"/>).</summary>
+    /// <summary>The atlases loaded from this folder, by data file (see <see cref="SpriteAtlas.Load(AssetStore, string)"/>).</summary>
     internal ConcurrentDictionary<string, SpriteAtlas> Atlases { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The sprite sets loaded from this folder, by file (see <see cref="UI.SpriteSet.Load"/>).</summary>
+    /// <summary>The sprite sets loaded from this folder, by file (see <see cref="UI.SpriteSet.Load(AssetStore, string)"/>).</summary>
     internal ConcurrentDictionary<string, UI.SpriteSet> SpriteSets { get; } = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -112,7 +116,7 @@ public sealed partial class AssetStore
         if (_templates.TryGetValue(resourcePath, out Cached<Template>? cached))
             return cached.Touch();
         string json = ReadForTemplate(resourcePath);
-        var template = new Template(resourcePath, TemplateParser.ParseTemplate(this, resourcePath, json));
+        var template = new Template(resourcePath, TemplateBuilder.ReadTemplate(resourcePath, json, Loader, Variables));
         return _templates.GetOrAdd(resourcePath, new Cached<Template>(template, Use)).Touch();
     }
 
@@ -125,20 +129,20 @@ public sealed partial class AssetStore
     public void PrepareScene(string resourcePath)
     {
         ArgumentNullException.ThrowIfNull(resourcePath);
-        _preparedScenes.TryAdd(resourcePath, Task.Run(() => ReadSceneSpec(resourcePath)));
+        _preparedScenes.TryAdd(resourcePath, Task.Run(() => ReadSceneFile(resourcePath)));
     }
 
     /// <summary>Reads a scene file: a ".json" file with a "nodes" array of root nodes (prepared by <see cref="PrepareScene"/> or read now).</summary>
-    internal List<NodeSpec> LoadSceneSpec(string resourcePath)
+    internal List<NodeRecipe> ReadScene(string resourcePath)
     {
         // A preparation is used once: a later load of the same scene reads the file again.
-        if (_preparedScenes.TryRemove(resourcePath, out Task<List<NodeSpec>>? prepared))
+        if (_preparedScenes.TryRemove(resourcePath, out Task<List<NodeRecipe>>? prepared))
             return prepared.GetAwaiter().GetResult();
-        return ReadSceneSpec(resourcePath);
+        return ReadSceneFile(resourcePath);
     }
 
-    private List<NodeSpec> ReadSceneSpec(string resourcePath) =>
-        TemplateParser.ParseScene(this, resourcePath, ReadForTemplate(resourcePath));
+    private List<NodeRecipe> ReadSceneFile(string resourcePath) =>
+        ReadScene(resourcePath, ReadForTemplate(resourcePath));
 
     private string ReadForTemplate(string resourcePath)
     {

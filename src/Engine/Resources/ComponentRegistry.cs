@@ -1,19 +1,22 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 
 namespace Engine;
 
 /// <summary>
 /// The component types that template files may name, by name. Only registered types can be made from data;
 /// nothing is ever loaded by an arbitrary type name. A registered type's public settable properties are its
-/// template fields.
+/// template fields: taken from the table the template field generator wrote for the type when its assembly
+/// references the generator, else listed by reflection when the type is registered.
 /// </summary>
 public static class ComponentRegistry
 {
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
-    // A registered type's public properties are kept whole by the trimmer, so a native build binds them as the JIT does.
+    // A registered type's public properties are kept whole by the trimmer, so a native build binds them as the JIT does
+    // for a type that has no generated table.
     private const DynamicallyAccessedMemberTypes TemplateFields = DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
 
     static ComponentRegistry()
@@ -21,7 +24,11 @@ public static class ComponentRegistry
         BuiltInComponents.RegisterAll();
     }
 
-    /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/> (default: the class name).</summary>
+    /// <summary>
+    /// Registers <typeparamref name="T"/> under <paramref name="name"/> (default: the class name). Registering the
+    /// same type under the same name again does nothing; another type under a taken name is an
+    /// <see cref="InvalidOperationException"/>.
+    /// </summary>
     public static void Register<[DynamicallyAccessedMembers(TemplateFields)] T>(string? name = null) where T : Component, new()
     {
         string key = name ?? typeof(T).Name;
@@ -33,7 +40,8 @@ public static class ComponentRegistry
                     return;
                 throw new InvalidOperationException($"Component name '{key}' is already registered for {existing.Type.FullName}; cannot register {typeof(T).FullName} under it.");
             }
-            Entries[key] = new Entry(typeof(T), static () => new T(), FieldsOf(typeof(T)));
+            bool generated = TemplateFieldTables.TryGet(typeof(T), out TemplateField[] table);
+            Entries[key] = new Entry(typeof(T), static () => new T(), ByName(generated ? table : ReflectedFields(typeof(T))), generated);
         }
     }
 
@@ -49,9 +57,18 @@ public static class ComponentRegistry
             return Entries.GetValueOrDefault(name);
     }
 
-    private static Dictionary<string, PropertyInfo> FieldsOf([DynamicallyAccessedMembers(TemplateFields)] Type type)
+    private static Dictionary<string, TemplateField> ByName(IEnumerable<TemplateField> fields)
     {
-        var fields = new Dictionary<string, PropertyInfo>(StringComparer.OrdinalIgnoreCase);
+        var byName = new Dictionary<string, TemplateField>(StringComparer.OrdinalIgnoreCase);
+        foreach (TemplateField f in fields)
+            byName[f.Name] = f;
+        return byName;
+    }
+
+    /// <summary>The fields of a type without a generated table, from its public properties (as the generator lists them).</summary>
+    internal static List<TemplateField> ReflectedFields([DynamicallyAccessedMembers(TemplateFields)] Type type)
+    {
+        var fields = new List<TemplateField>();
         foreach (PropertyInfo p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (p.SetMethod is not { IsPublic: true } || p.GetIndexParameters().Length > 0)
@@ -62,10 +79,25 @@ public static class ComponentRegistry
             string field = p.Name.Equals("type", StringComparison.OrdinalIgnoreCase)
                 ? char.ToLowerInvariant(type.Name[0]) + type.Name[1..] + "Type"
                 : p.Name;
-            fields[field] = p;
+            fields.Add(new TemplateField(field, p.Name, p.PropertyType, (component, value) =>
+            {
+                try
+                {
+                    p.SetValue(component, value);
+                }
+                catch (TargetInvocationException e) when (e.InnerException is not null)
+                {
+                    ExceptionDispatchInfo.Throw(e.InnerException);
+                }
+            }));
         }
         return fields;
     }
 
-    internal sealed record Entry(Type Type, Func<Component> Create, Dictionary<string, PropertyInfo> Fields);
+    /// <summary>A registered component type: how to make one and its template fields.</summary>
+    /// <param name="Type">The component type.</param>
+    /// <param name="Create">Makes a new, unattached component of the type.</param>
+    /// <param name="Fields">The type's template fields by name.</param>
+    /// <param name="Generated">True when <see cref="Fields"/> came from a generated table, false when listed by reflection.</param>
+    internal sealed record Entry(Type Type, Func<Component> Create, Dictionary<string, TemplateField> Fields, bool Generated);
 }

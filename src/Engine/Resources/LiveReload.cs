@@ -244,16 +244,17 @@ public sealed partial class LiveReload : IDisposable
             if (isScene)
             {
                 int number = _world.Services.Assets.Use.NextNumber();
-                List<NodeSpec> roots;
+                List<NodeRecipe> roots;
                 using (ResourceUse.PrepareFor(number))
-                    roots = _world.Services.Assets.ParseScene(path, text);
+                    roots = _world.Services.Assets.ReadScene(path, text);
                 _world.SwitchScene(path, roots, number);
                 Trace.Event("-", "LiveReload", "Scene", path);
             }
             else
             {
-                var fresh = new Template(path, TemplateParser.ParseTemplate(_world.Services.Assets, path, text));
-                _world.Services.Assets.ReplaceTemplate(fresh);
+                AssetStore assets = _world.Services.Assets;
+                var fresh = new Template(path, TemplateBuilder.ReadTemplate(path, text, assets.Loader, assets.Variables));
+                assets.ReplaceTemplate(fresh);
                 foreach (Node copy in copies)
                     Rebuild(copy, fresh);
                 Trace.Event("-", "LiveReload", "Template", path);

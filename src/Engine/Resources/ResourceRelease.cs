@@ -76,7 +76,7 @@ public sealed class ResourceRelease
                 }
                 break;
             case Template template:
-                HoldSpec(template.Root);
+                HoldRecipe(template.Root);
                 break;
             case IEnumerable items:
                 foreach (object? item in items)
@@ -85,15 +85,15 @@ public sealed class ResourceRelease
         }
     }
 
-    internal void HoldSpec(NodeSpec spec)
+    internal void HoldRecipe(NodeRecipe recipe)
     {
-        foreach (ComponentSpec c in spec.Components)
+        foreach (ComponentRecipe c in recipe.Components)
         {
             foreach (var (_, v) in c.Values)
                 Hold(v);
         }
-        foreach (NodeSpec child in spec.Children)
-            HoldSpec(child);
+        foreach (NodeRecipe child in recipe.Children)
+            HoldRecipe(child);
     }
 
     internal void HoldComponents(Node node)

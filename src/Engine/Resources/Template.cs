@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed class Template : EngineObject
 {
-    internal Template(string resourcePath, NodeSpec root)
+    internal Template(string resourcePath, NodeRecipe root)
     {
         ResourcePath = resourcePath;
         Root = root;
@@ -15,7 +15,7 @@ public sealed class Template : EngineObject
 
     public string ResourcePath { get; }
 
-    internal NodeSpec Root { get; }
+    internal NodeRecipe Root { get; }
 
     /// <summary>Whether the template's root node carries a component of type <typeparamref name="T"/>.</summary>
     public bool RootHas<T>() where T : Component => Root.Components.Exists(c => typeof(T).IsAssignableFrom(c.Entry.Type));

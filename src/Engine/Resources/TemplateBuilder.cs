@@ -1,39 +1,42 @@
 namespace Engine;
 
-/// <summary>Builds scene nodes from parsed node trees: first the whole tree off-scene, then it is attached in one step.</summary>
-internal static class TemplateBuilder
+/// <summary>
+/// Builds scene nodes from node recipes (made by <see cref="Prepare"/>): first the whole tree off-scene, then it is
+/// attached in one step.
+/// </summary>
+internal static partial class TemplateBuilder
 {
-    public static Node Build(World world, string file, NodeSpec rootSpec, Placement? parent) =>
-        BuildAll(world, file, new[] { rootSpec }, parent)[0];
+    public static Node Build(World world, string file, NodeRecipe root, Placement? parent) =>
+        BuildAll(world, file, new[] { root }, parent)[0];
 
     /// <summary>
     /// Builds every root off-scene, resolves references (also across roots), then attaches all of them and brings
     /// them to life, root by root. If anything fails before attaching, nothing is left in the scene and no hook ran.
     /// </summary>
-    public static List<Node> BuildAll(World world, string file, IReadOnlyList<NodeSpec> rootSpecs, Placement? parent)
+    public static List<Node> BuildAll(World world, string file, IReadOnlyList<NodeRecipe> roots, Placement? parent)
     {
-        List<Node> roots = BuildDetached(world, file, rootSpecs);
-        Attach(world, roots, parent);
-        return roots;
+        List<Node> built = BuildDetached(world, file, roots);
+        Attach(world, built, parent);
+        return built;
     }
 
     /// <summary>Builds every root off-scene and resolves references; on failure nothing is left and no hook ran.</summary>
-    public static List<Node> BuildDetached(World world, string file, IReadOnlyList<NodeSpec> rootSpecs)
+    public static List<Node> BuildDetached(World world, string file, IReadOnlyList<NodeRecipe> recipes)
     {
-        var built = new Dictionary<NodeSpec, Node>();
-        var references = new List<(Component Component, ComponentSpec Parsed)>();
+        var built = new Dictionary<NodeRecipe, Node>();
+        var references = new List<(Component Component, ComponentRecipe Recipe)>();
         var roots = new List<Node>();
         try
         {
-            foreach (NodeSpec rootSpec in rootSpecs)
-                roots.Add(BuildNode(world, file, rootSpec, null, built, references));
-            foreach (var (component, parsed) in references)
+            foreach (NodeRecipe recipe in recipes)
+                roots.Add(BuildNode(world, file, recipe, null, built, references));
+            foreach (var (component, recipe) in references)
             {
-                foreach (var (property, target) in parsed.References)
+                foreach (var (field, target) in recipe.References)
                 {
                     Node node = built[target];
-                    object? value = property.PropertyType.IsAssignableFrom(typeof(Node)) ? node : FindComponent(node, property.PropertyType);
-                    property.SetValue(component, value);
+                    object? value = field.FieldType.IsAssignableFrom(typeof(Node)) ? node : FindComponent(node, field.FieldType);
+                    field.Set(component, value);
                 }
             }
         }
@@ -70,60 +73,62 @@ internal static class TemplateBuilder
         return null;
     }
 
-    private static Node BuildNode(World world, string file, NodeSpec parsed, Node? parent, Dictionary<NodeSpec, Node> built, List<(Component, ComponentSpec)> references)
+    private static Node BuildNode(World world, string file, NodeRecipe recipe, Node? parent, Dictionary<NodeRecipe, Node> built, List<(Component, ComponentRecipe)> references)
     {
-        var node = new Node(world, parsed.Name, parsed.IsUI, attach: false) { Layer = parsed.Layer, SourceFile = file };
-        built[parsed] = node;
-        node.SetActiveSilently(parsed.Active);
+        var node = new Node(world, recipe.Name, recipe.IsUI, attach: false) { Layer = recipe.Layer, SourceFile = file };
+        built[recipe] = node;
+        node.SetActiveSilently(recipe.Active);
         if (parent is not null)
         {
             node.Placement.ParentPlacement = parent.Placement;
             parent.Placement.ChildList.Add(node.Placement);
         }
         Placement p = node.Placement;
-        if (parsed.Rotation is { } r) p.LocalRotation = r;
-        if (parsed.Scale is { } s) p.LocalScale = s;
+        if (recipe.Rotation is { } r) p.LocalRotation = r;
+        if (recipe.Scale is { } s) p.LocalScale = s;
         if (p is LayoutRect rect)
         {
-            if (parsed.AnchorMin is { } amin) rect.AnchorMin = amin;
-            if (parsed.AnchorMax is { } amax) rect.AnchorMax = amax;
-            if (parsed.Pivot is { } pivot) rect.Pivot = pivot;
-            if (parsed.Size is { } size) rect.SizeDelta = size;
-            if (parsed.AnchoredPosition is { } ap) rect.AnchoredPosition = ap;
-            if (parsed.Position is { } z) rect.AnchoredPosition3D = new System.Numerics.Vector3(rect.AnchoredPosition, z.Z);
+            if (recipe.AnchorMin is { } amin) rect.AnchorMin = amin;
+            if (recipe.AnchorMax is { } amax) rect.AnchorMax = amax;
+            if (recipe.Pivot is { } pivot) rect.Pivot = pivot;
+            if (recipe.Size is { } size) rect.SizeDelta = size;
+            if (recipe.AnchoredPosition is { } ap) rect.AnchoredPosition = ap;
+            if (recipe.Position is { } z) rect.AnchoredPosition3D = new System.Numerics.Vector3(rect.AnchoredPosition, z.Z);
         }
-        else if (parsed.Position is { } pos)
+        else if (recipe.Position is { } pos)
         {
             p.LocalPosition = pos;
         }
 
-        foreach (ComponentSpec cs in parsed.Components)
+        foreach (ComponentRecipe cr in recipe.Components)
         {
             Component component;
             try
             {
-                component = cs.Entry.Create();
+                component = cr.Entry.Create();
             }
             catch (Exception e)
             {
                 // A generic constructor call wraps what the constructor threw; report that instead of the wrapper.
                 Exception cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
-                throw new TemplateException(file, parsed.Path, $"component {cs.TypeName} could not be made: {cause.Message}", cause);
+                throw new TemplateException(file, recipe.Path, $"component {cr.TypeName} could not be made: {cause.Message}", cause);
             }
             node.AttachSilently(component);
-            try
+            foreach (var (field, value) in cr.Values)
             {
-                foreach (var (property, value) in cs.Values)
-                    property.SetValue(component, value);
+                try
+                {
+                    field.Set(component, value);
+                }
+                catch (Exception e) when (e is not TemplateException)
+                {
+                    throw new TemplateException(file, recipe.Path, $"component {cr.TypeName}: {e.Message}", e);
+                }
             }
-            catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
-            {
-                throw new TemplateException(file, parsed.Path, $"component {cs.TypeName}: {e.InnerException.Message}", e.InnerException);
-            }
-            if (cs.References.Count > 0)
-                references.Add((component, cs));
+            if (cr.References.Count > 0)
+                references.Add((component, cr));
         }
-        foreach (NodeSpec child in parsed.Children)
+        foreach (NodeRecipe child in recipe.Children)
             BuildNode(world, file, child, node, built, references);
         return node;
     }

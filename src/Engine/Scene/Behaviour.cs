@@ -20,6 +20,13 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => Enabled && IsAlive(this) && Node.ActiveInHierarchy;
 
+    /// <summary>
+    /// Set by a component that changes what is drawn every frame (a running animation, a clock): while it is active
+    /// and enabled, a window draws frames continuously. Without it, a window that has nothing due (no tween, routine
+    /// wait, delayed destruction or input) waits and steps no frames, so <see cref="OnFrame"/> does not run then.
+    /// </summary>
+    public bool AnimatesEveryFrame { get; set; }
+
     internal bool Created { get; set; }
 
     internal bool Started { get; set; }

@@ -21,7 +21,17 @@ public abstract class Component : EngineObject
     /// <summary>The node's placement in the hierarchy.</summary>
     public Placement Placement => Node.Placement;
 
+    /// <summary>True once the component is on a node (components made by a template factory are not, at first).</summary>
+    internal bool IsAttached => _node is not null;
+
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+
+    /// <summary>Tells the render pass that what draws, in which order or how, may have changed (see the UI's render pass).</summary>
+    private protected void SetUiDirty()
+    {
+        if (_node is not null && !IsDestroyed)
+            _node.World.UiStructureChanged();
+    }
 
     internal void AttachTo(Node node)
     {

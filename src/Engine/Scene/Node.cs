@@ -40,7 +40,20 @@ public sealed class Node : EngineObject
     /// <summary>The layout rectangle of a UI node; null for other nodes.</summary>
     public LayoutRect? Rect => Placement as LayoutRect;
 
-    public int Layer { get; set; }
+    private int _layer;
+    private bool _drawSuppressed;
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value)
+                return;
+            _layer = value;
+            World.UiStructureChanged();
+        }
+    }
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -56,7 +69,17 @@ public sealed class Node : EngineObject
     /// While true the node and its subtree are neither drawn nor hit by the pointer, though they stay active and
     /// their components keep running; for a piece of UI that must not show before its first animation frame.
     /// </summary>
-    public bool DrawSuppressed { get; set; }
+    public bool DrawSuppressed
+    {
+        get => _drawSuppressed;
+        set
+        {
+            if (_drawSuppressed == value)
+                return;
+            _drawSuppressed = value;
+            World.UiStructureChanged();
+        }
+    }
 
     /// <summary>The node's own flag and those of all its ancestors are on.</summary>
     public bool ActiveInHierarchy => Placement.ActiveInHierarchy;
@@ -72,6 +95,7 @@ public sealed class Node : EngineObject
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
         Placement.MarkActiveStale();
+        World.UiStructureChanged();
         if (!wasActive && ActiveInHierarchy && InScene)
             World.CreateSubtree(this);
     }
@@ -81,6 +105,7 @@ public sealed class Node : EngineObject
     {
         _activeSelf = active;
         Placement.MarkActiveStale();
+        World.UiStructureChanged();
     }
 
     /// <summary>The path of names from the scene root, "Canvas/Panel_Root/button_close".</summary>
@@ -142,9 +167,15 @@ public sealed class Node : EngineObject
         component.CallAttached();
         if (component is Behaviour b)
             World.Register(b);
+        else
+            World.UiStructureChanged();
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        World.UiStructureChanged();
+    }
 
     /// <summary>The first component of type <typeparamref name="T"/> (or derived from it), or null.</summary>
     public T? GetComponent<T>() where T : class

@@ -12,6 +12,8 @@ public class Placement : Component
     // A change marks the changed placement and its whole subtree stale, and nothing else: a stale placement's
     // descendants are always stale too (a value is only recomputed after its parent's), so the marking stops at the
     // first placement already stale. A tween moving one node therefore leaves the rest of the scene's caches warm.
+    // The inverse of the world matrix is cached beside it and goes stale with it. A placement whose node carries UI
+    // that draws from the layout (a graphic, a mask, a canvas) also tells the render pass when it goes stale.
     internal readonly List<Placement> ChildList = new();
     private Placement? _parent;
     private Vector3 _localPosition;
@@ -19,6 +21,9 @@ public class Placement : Component
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world;
     private bool _worldStale = true;
+    private Matrix4x4 _inverse;
+    private bool _inverseStale = true;
+    private bool _invertible;
     private bool _activeStale = true;
     private bool _activeInHierarchy;
 
@@ -30,8 +35,12 @@ public class Placement : Component
             _parent = value;
             MarkStale(StaleKind.Size);
             MarkActiveStale();
+            Node.World.UiStructureChanged();
         }
     }
+
+    /// <summary>Set when the node has a graphic, a mask or a canvas: going stale then tells the render pass.</summary>
+    internal bool WatchedByUi;
 
     /// <summary>What a change can make stale: the world matrices below, or the sizes of layout rectangles too.</summary>
     private protected enum StaleKind
@@ -46,6 +55,9 @@ public class Placement : Component
         if (_worldStale && (kind == StaleKind.World || SizeIsStale))
             return;
         _worldStale = true;
+        _inverseStale = true;
+        if (WatchedByUi)
+            Node.World.UiLayoutChanged(Node);
         if (kind == StaleKind.Size)
             MarkSizeStale();
         List<Placement> children = ChildList;
@@ -150,6 +162,21 @@ public class Placement : Component
         }
     }
 
+    /// <summary>
+    /// The inverse of <see cref="WorldMatrix"/>, cached with it (world to local). False when the world matrix cannot be
+    /// inverted (a scale of zero), and then <paramref name="inverse"/> is not meaningful.
+    /// </summary>
+    public bool TryGetWorldToLocal(out Matrix4x4 inverse)
+    {
+        if (_inverseStale || _worldStale)
+        {
+            _invertible = Matrix4x4.Invert(WorldMatrix, out _inverse);
+            _inverseStale = false;
+        }
+        inverse = _inverse;
+        return _invertible;
+    }
+
     public Vector3 WorldPosition
     {
         get => WorldMatrix.Translation;
@@ -169,7 +196,7 @@ public class Placement : Component
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(WorldMatrix, out Matrix4x4 inv);
+        TryGetWorldToLocal(out Matrix4x4 inv);
         return Vector3.Transform(world, inv);
     }
 

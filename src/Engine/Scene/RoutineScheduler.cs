@@ -61,6 +61,33 @@ public sealed class RoutineScheduler
         _routines.RemoveAll(static r => r.State != RoutineState.Running);
     }
 
+    /// <summary>
+    /// Game seconds until a routine is due to resume: 0 when one resumes next frame (or waits on an operation,
+    /// which is checked every frame), infinity when none is running or all wait on running routines.
+    /// </summary>
+    internal double SecondsUntilDue()
+    {
+        double due = double.PositiveInfinity;
+        foreach (Routine r in _routines)
+        {
+            if (r.State != RoutineState.Running)
+                continue;
+            if (r.WaitOperation is not null)
+                return 0;
+            if (r.WaitRoutine is not null)
+            {
+                // A routine waiting on one that is still running is woken by that one's own waits.
+                if (r.WaitRoutine.State != RoutineState.Running)
+                    return 0;
+                continue;
+            }
+            if (r.ResumeTime <= 0)
+                return 0;
+            due = Math.Min(due, Math.Max(0, r.ResumeTime - _world.TimeExact));
+        }
+        return due;
+    }
+
     private bool IsReady(Routine r)
     {
         if (r.WaitOperation is not null)

@@ -29,8 +29,8 @@ internal sealed class ScenePreparation
         _scene = scene;
     }
 
-    /// <summary>The parsed root nodes, once the last step succeeded.</summary>
-    public List<NodeSpec>? Roots { get; private set; }
+    /// <summary>The recipes of the root nodes, once the last step succeeded.</summary>
+    public List<NodeRecipe>? Roots { get; private set; }
 
     /// <summary>Why the scene cannot be loaded (usually a <see cref="TemplateException"/> or an <see cref="ArgumentException"/>), once a step failed.</summary>
     public Exception? Error { get; private set; }
@@ -72,7 +72,7 @@ internal sealed class ScenePreparation
                 Decode(_images[_step - 1]);
             else
             {
-                Roots = _assets.ParseScene(_path, _json!);
+                Roots = _assets.ReadScene(_path, _json!);
                 _json = null;
                 Interlocked.Add(ref _done, _sceneBytes);
             }

@@ -14,11 +14,13 @@ public sealed partial class World
         graphics.Present(_frame);
     }
 
-    /// <summary>Builds this frame's drawing into <see cref="LastFrame"/> without presenting it.</summary>
+    /// <summary>
+    /// Builds this frame's drawing into <see cref="LastFrame"/> without presenting it. The list is kept between frames
+    /// and only what changed since is redone, so a frame where nothing moved costs next to nothing; a list changed
+    /// from outside is built whole again.
+    /// </summary>
     public DrawList BuildFrame(ITextMetrics text)
     {
-        _frame.Clear();
-        _frame.ClearColor = Color.Black;
         BuildDrawList(_frame, text);
         return _frame;
     }

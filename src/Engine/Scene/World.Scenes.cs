@@ -68,7 +68,7 @@ public sealed partial class World
     /// release what only older scenes used (not on the world's first scene).
     /// </summary>
     /// <exception cref="TemplateException">A node cannot be built; the running scene is untouched.</exception>
-    internal void SwitchScene(string path, IReadOnlyList<NodeSpec> roots, int sceneNumber)
+    internal void SwitchScene(string path, IReadOnlyList<NodeRecipe> roots, int sceneNumber)
     {
         List<Node> built = TemplateBuilder.BuildDetached(this, path, roots);
         bool hadScene = ScenePath is not null;

@@ -15,6 +15,12 @@ public sealed partial class World
     /// <summary>The topmost graphic that takes pointer hits at a screen point (design pixels, y down), as of the last input or render pass.</summary>
     public Graphic? HitTestUI(Vector2 screenPoint) => Ui.HitTest(screenPoint);
 
+    /// <summary>The hierarchy, activation, order or a drawing setting changed: the render pass collects what draws again.</summary>
+    internal void UiStructureChanged() => _ui?.SetStructureDirty();
+
+    /// <summary>A watched node's layout went stale (see <see cref="Placement.WatchedByUi"/>).</summary>
+    internal void UiLayoutChanged(Node node) => _ui?.LayoutChanged(node);
+
     partial void DispatchInput() => Ui.DispatchInput();
 
     partial void BuildDrawList(DrawList frame, ITextMetrics text) => Ui.Build(frame, text);

@@ -1,3 +1,5 @@
+using Engine.Input;
+
 namespace Engine;
 
 /// <summary>
@@ -74,8 +76,64 @@ public sealed partial class World
 
     internal MainThreadContext MainThread { get; }
 
-    /// <summary>The pointer as the host read it for this frame.</summary>
+    /// <summary>
+    /// The pointer: after the input phase, where the last event left it. A host (or a test) may set a new state before
+    /// a frame; the difference becomes pointer events at the start of the input phase.
+    /// </summary>
     public PointerState Pointer { get; set; }
+
+    /// <summary>The input events of the next frame, the focus, and a handler for every event (see <see cref="InputQueue"/>).</summary>
+    public InputQueue Input { get; } = new();
+
+    /// <summary>
+    /// When true, the world asks its window for a frame every frame (<see cref="SecondsUntilFrameNeeded"/> is 0),
+    /// for games that draw something moving all the time. Off by default: an idle window then costs nothing.
+    /// </summary>
+    public bool ContinuousFrames { get; set; }
+
+    /// <summary>
+    /// Game seconds until the world next needs a frame: 0 when it needs one now (input waiting, work posted from
+    /// another thread, a component's first frame, a running tween, a routine resuming next frame, a component that
+    /// <see cref="Behaviour.AnimatesEveryFrame"/>, <see cref="ContinuousFrames"/>); the time to the earliest routine
+    /// wait, delayed destruction or long press otherwise; infinity when nothing is scheduled at all.
+    /// </summary>
+    public double SecondsUntilFrameNeeded()
+    {
+        if (ContinuousFrames || Input.PendingCount > 0 || MainThread.HasWork || Tweens.RunningCount > 0)
+            return 0;
+        foreach (Behaviour b in _behaviours)
+        {
+            if (b.IsDestroyed || !b.Created)
+                continue;
+            if ((!b.Started || b.AnimatesEveryFrame) && b.IsActiveAndEnabled)
+                return 0;
+        }
+        double due = Math.Min(Routines.SecondsUntilDue(), Ui.SecondsUntilDue());
+        foreach (PendingDestroy d in _destroyQueue)
+            due = Math.Min(due, Math.Max(0, d.Due - TimeExact));
+        for (int i = _requestedFrames.Count - 1; i >= 0; i--)
+        {
+            if (_requestedFrames[i] <= TimeExact + 1e-9)
+                _requestedFrames.RemoveAt(i);
+            else
+                due = Math.Min(due, _requestedFrames[i] - TimeExact);
+        }
+        return due;
+    }
+
+    private readonly List<double> _requestedFrames = new();
+
+    /// <summary>
+    /// Asks for a frame at <paramref name="gameTime"/> seconds of game time, for something that changes then without
+    /// a routine or a tween (a clock's next second, an automated screenshot). A time already reached asks for none.
+    /// </summary>
+    public void RequestFrameAt(double gameTime)
+    {
+        if (double.IsNaN(gameTime))
+            throw new ArgumentOutOfRangeException(nameof(gameTime), gameTime, $"{nameof(RequestFrameAt)} needs a game time, not NaN.");
+        if (gameTime > TimeExact)
+            _requestedFrames.Add(gameTime);
+    }
 
     public IReadOnlyList<Node> Roots => _roots;
 
@@ -149,6 +207,7 @@ public sealed partial class World
     {
         _roots.Add(node);
         node.InScene = true;
+        UiStructureChanged();
     }
 
     internal int RootIndexOf(Node node) => _roots.IndexOf(node);
@@ -165,6 +224,7 @@ public sealed partial class World
         {
             _roots.Insert(Math.Clamp(index, 0, _roots.Count), p.Node);
         }
+        UiStructureChanged();
     }
 
     internal void Reparent(Placement child, Placement? parent)
@@ -211,7 +271,10 @@ public sealed partial class World
     internal void AttachBuiltTree(Node root, Placement? parent, bool bringToLife = true)
     {
         if (parent is null)
+        {
             _roots.Add(root);
+            UiStructureChanged();
+        }
         else
         {
             root.Placement.ParentPlacement = parent;
@@ -412,6 +475,8 @@ public sealed partial class World
                 break;
             default:
                 obj.IsDestroyed = true;
+                // A sprite, texture or material that graphics draw with may be among them.
+                _ui?.InvalidateAll();
                 break;
         }
     }
@@ -444,6 +509,7 @@ public sealed partial class World
             parent.ChildList.Remove(p);
         else
             _roots.Remove(node);
+        UiStructureChanged();
     }
 
     private void MarkDestroyed(Node node)

@@ -8,6 +8,9 @@ internal sealed class SkeletonAnimator : Behaviour
 {
     private readonly List<SkeletonGraphic> _graphics = new();
 
+    // Skeletons move every frame, so a window must not sleep while one is on screen.
+    public SkeletonAnimator() => AnimatesEveryFrame = true;
+
     protected override void OnFrame()
     {
         float delta = Node.World.DeltaTime;

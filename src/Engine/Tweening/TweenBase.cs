@@ -8,7 +8,7 @@ namespace Engine.Tweening;
 /// the handle itself: it is never reused for another tween, so holding on to it after the tween ended is safe.
 /// </summary>
 /// <remarks>
-/// Life of a tween: each <see cref="TweenRunner.Advance"/> after creation adds that frame's delta (times
+/// Life of a tween: each <see cref="TweenRunner.Advance(float, float)"/> after creation adds that frame's delta (times
 /// <see cref="TimeScale"/>) first to the start delay, then to the play time. The advance in which the delay is over
 /// reads the start value through the getter and calls the setter with the value at the time played so far. Once a
 /// loop's time reaches the duration, the next loop begins (see <see cref="Loops"/>); once the last loop's does, the

@@ -37,7 +37,7 @@ public sealed class TweenRunner
 
     /// <summary>
     /// Raised when a tween starts (after reading its start value), completes (before its callback) or is killed.
-    /// Listeners run inside <see cref="Advance"/> or the call that caused the event. Costs one null test when nobody listens.
+    /// Listeners run inside <see cref="Advance(float, float)"/> or the call that caused the event. Costs one null test when nobody listens.
     /// </summary>
     public static event Action<TweenBase, TweenEvent>? Traced;
 
@@ -149,7 +149,7 @@ public sealed class TweenRunner
     }
 
     /// <summary>
-    /// Marks the start of a frame: tweens created from now until the next <see cref="Advance"/> (by this frame's
+    /// Marks the start of a frame: tweens created from now until the next <see cref="Advance(float, float)"/> (by this frame's
     /// scripts and routines) take their first step in the frame after, not in this frame's advance.
     /// </summary>
     public void BeginFrame() => _frameGate = _tweens.Count;

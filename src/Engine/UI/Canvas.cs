@@ -11,9 +11,32 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public Camera? Camera { get; set; }
+    private Camera? _camera;
+    private int _sortingOrder;
 
-    public int SortingOrder { get; set; }
+    public Camera? Camera
+    {
+        get => _camera;
+        set
+        {
+            if (ReferenceEquals(_camera, value))
+                return;
+            _camera = value;
+            SetUiDirty();
+        }
+    }
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value)
+                return;
+            _sortingOrder = value;
+            SetUiDirty();
+        }
+    }
 
     /// <summary>Keeps a root canvas's rectangle over the design canvas; called when it is added and by each pass.</summary>
     internal void FitRoot()
@@ -28,5 +51,9 @@ public sealed class Canvas : Component
         rect.SizeDelta = new Vector2(Display.DesignWidth, Display.DesignHeight);
     }
 
-    protected override void OnAttached() => FitRoot();
+    protected override void OnAttached()
+    {
+        FitRoot();
+        Node.EnsureLayoutRect().WatchedByUi = true;
+    }
 }

@@ -41,7 +41,7 @@ public sealed class ClickEvent
     }
 
     /// <summary>Runs every listener; one that throws is logged with <paramref name="owner"/>'s node path and the others still run.</summary>
-    internal void InvokeContained(Component owner)
+    internal void InvokeContained(Component owner, string hook = "OnClick")
     {
         foreach (Action listener in _listeners)
         {
@@ -51,7 +51,7 @@ public sealed class ClickEvent
             }
             catch (Exception e)
             {
-                GameLog.Exception(e, $"{owner.Node.Path} ({owner.GetType().Name}) OnClick");
+                GameLog.Exception(e, $"{owner.Node.Path} ({owner.GetType().Name}) {hook}");
             }
         }
     }

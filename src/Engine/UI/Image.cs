@@ -10,15 +10,54 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Image : MaskableGraphic
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+    private ImageType _type = ImageType.Simple;
+    private Vector4 _border;
 
-    public ImageType Type { get; set; } = ImageType.Simple;
+    public Image() => CachesMesh = true;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (ReferenceEquals(_sprite, value))
+                return;
+            _sprite = value;
+            SetMeshDirty();
+            // An image mask cuts to this sprite's alpha.
+            if (IsAttached && Node.GetComponent<ImageMask>() is not null)
+                SetDrawOrderDirty();
+        }
+    }
+
+    public ImageType Type
+    {
+        get => _type;
+        set
+        {
+            if (_type == value)
+                return;
+            _type = value;
+            SetMeshDirty();
+        }
+    }
 
     /// <summary>
     /// Widths of the sliced border in sprite pixels: left, bottom, right, top (x, y, z, w). Zero (the default) uses
     /// the sprite's own <see cref="Engine.Sprite.Border"/>, such as an atlas frame's.
     /// </summary>
-    public Vector4 Border { get; set; }
+    public Vector4 Border
+    {
+        get => _border;
+        set
+        {
+            if (_border == value)
+                return;
+            _border = value;
+            SetMeshDirty();
+        }
+    }
 
     /// <summary>Sizes the rectangle to the sprite's size in pixels; does nothing without a sprite.</summary>
     public void SetNativeSize()
@@ -43,6 +82,8 @@ public sealed class Image : MaskableGraphic
             mesh.AddSprite(sprite.VisibleRectIn(rect), sprite.Texture, src, Color);
             return;
         }
+        // Up to nine pieces, fewer while the rectangle is too small for the middle ones: room for all from the first build.
+        mesh.EnsureCapacity(9);
         AddSliced(mesh, rect, sprite, src, ClampBorder(b, src));
     }
 

@@ -10,12 +10,34 @@ namespace Engine.UI;
 public sealed class ImageMask : Component
 {
     private float _alphaThreshold = 0.5f;
+    private bool _enabled = true;
+    private bool _showGraphic = true;
 
     /// <summary>A disabled mask cuts nothing.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            SetUiDirty();
+        }
+    }
 
     /// <summary>Whether the mask's own image is drawn (as a frame or backdrop) or only cuts. On by default.</summary>
-    public bool ShowGraphic { get; set; } = true;
+    public bool ShowGraphic
+    {
+        get => _showGraphic;
+        set
+        {
+            if (_showGraphic == value)
+                return;
+            _showGraphic = value;
+            SetUiDirty();
+        }
+    }
 
     /// <summary>Sprite alpha (0 to 1) above which a pixel is inside; 0.5 by default.</summary>
     public float AlphaThreshold
@@ -26,8 +48,9 @@ public sealed class ImageMask : Component
             if (!(value >= 0f && value < 1f))
                 throw new ArgumentOutOfRangeException(nameof(value), $"ImageMask.AlphaThreshold must be at least 0 and below 1, got {value}.");
             _alphaThreshold = value;
+            SetUiDirty();
         }
     }
 
-    protected override void OnAttached() => Node.EnsureLayoutRect();
+    protected override void OnAttached() => Node.EnsureLayoutRect().WatchedByUi = true;
 }

@@ -14,23 +14,83 @@ public sealed class Label : MaskableGraphic
 {
     private readonly LabelLayout _layout = new();
     private string _text = "";
+    private float _fontSize = 32f;
+    private LabelAlignment _alignment = LabelAlignment.TopLeft;
+    private bool _wordWrap = true;
+    private SpriteSet? _spriteSet;
+    private int _meshSetVersion;
+
+    public Label() => CachesMesh = true;
 
     [AllowNull]
     public string Text
     {
         get => _text;
-        set => _text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (string.Equals(_text, value, StringComparison.Ordinal))
+                return;
+            _text = value;
+            SetMeshDirty();
+        }
     }
 
     /// <summary>Font size in design pixels.</summary>
-    public float FontSize { get; set; } = 32f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (_fontSize.Equals(value))
+                return;
+            _fontSize = value;
+            SetMeshDirty();
+        }
+    }
 
-    public LabelAlignment Alignment { get; set; } = LabelAlignment.TopLeft;
+    public LabelAlignment Alignment
+    {
+        get => _alignment;
+        set
+        {
+            if (_alignment == value)
+                return;
+            _alignment = value;
+            SetMeshDirty();
+        }
+    }
 
-    public bool WordWrap { get; set; } = true;
+    public bool WordWrap
+    {
+        get => _wordWrap;
+        set
+        {
+            if (_wordWrap == value)
+                return;
+            _wordWrap = value;
+            SetMeshDirty();
+        }
+    }
 
-    /// <summary>Where sprite tags find their sprites; without one, sprite tags draw nothing.</summary>
-    public SpriteSet? SpriteSet { get; set; }
+    /// <summary>
+    /// Where sprite tags find their sprites; without one, sprite tags draw nothing. Sprites added to or removed from
+    /// the set show from the next frame.
+    /// </summary>
+    public SpriteSet? SpriteSet
+    {
+        get => _spriteSet;
+        set
+        {
+            if (ReferenceEquals(_spriteSet, value))
+                return;
+            _spriteSet = value;
+            SetMeshDirty();
+        }
+    }
+
+    /// <summary>Whether <see cref="SpriteSet"/> gained or lost sprites since the mesh was last built; the render pass looks each frame.</summary>
+    internal bool SpriteSetChanged => IsAlive(_spriteSet) && _spriteSet.Version != _meshSetVersion;
 
     /// <summary>The size the text takes when laid out in the current rectangle: the widest line and the height of all lines.</summary>
     public Vector2 MeasureText(ITextMetrics metrics)
@@ -46,6 +106,7 @@ public sealed class Label : MaskableGraphic
     {
         RectF rect = Layout.Rect;
         LabelLayout layout = GetLayout(mesh.Text);
+        _meshSetVersion = IsAlive(_spriteSet) ? _spriteSet.Version : 0;
         Color color = Color;
         var untinted = new Color(1, 1, 1, color.A);
         List<LabelLayout.Piece> pieces = layout.Pieces;

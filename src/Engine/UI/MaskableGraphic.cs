@@ -6,5 +6,17 @@ namespace Engine.UI;
 /// </summary>
 public abstract class MaskableGraphic : Graphic
 {
-    public bool Maskable { get; set; } = true;
+    private bool _maskable = true;
+
+    public bool Maskable
+    {
+        get => _maskable;
+        set
+        {
+            if (_maskable == value)
+                return;
+            _maskable = value;
+            SetDrawOrderDirty();
+        }
+    }
 }

@@ -9,7 +9,19 @@ namespace Engine.UI;
 public sealed class RectMask : Component
 {
     /// <summary>A disabled mask cuts nothing.</summary>
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
 
-    protected override void OnAttached() => Node.EnsureLayoutRect();
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            SetUiDirty();
+        }
+    }
+
+    protected override void OnAttached() => Node.EnsureLayoutRect().WatchedByUi = true;
 }

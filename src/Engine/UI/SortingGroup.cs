@@ -7,5 +7,17 @@ namespace Engine.UI;
 /// </summary>
 public sealed class SortingGroup : Component
 {
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value)
+                return;
+            _sortingOrder = value;
+            SetUiDirty();
+        }
+    }
 }

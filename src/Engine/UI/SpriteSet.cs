@@ -5,7 +5,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// Sprites by name, for the <c>&lt;sprite name="x"&gt;</c> tags of a <see cref="Label"/>. Build one in code with
-/// <see cref="Add"/>, or load a resources file with <see cref="Load"/>:
+/// <see cref="Add"/>, or load a resources file with <see cref="Load(string)"/>:
 /// <code>
 /// { "image": "images/digits", "pixelsPerUnit": 100, "sprites": { "0": [x, y, w, h], "1": [x, y, w, h] } }
 /// </code>
@@ -54,10 +54,14 @@ public sealed class SpriteSet : EngineObject
     /// Loads (once per file, then from a cache) the sprite-set file at <paramref name="resourcePath"/> (a ".json" file).
     /// </summary>
     /// <exception cref="InvalidDataException">Missing or unreadable file, bad JSON, a bad rectangle, or an image that cannot be loaded; the message names the file.</exception>
-    public static SpriteSet Load(string resourcePath)
+    public static SpriteSet Load(string resourcePath) => Load(Assets.Current, resourcePath);
+
+    /// <summary>Like <see cref="Load(string)"/>, from <paramref name="assets"/> and kept in its cache.</summary>
+    /// <exception cref="InvalidDataException">Missing or unreadable file, bad JSON, a bad rectangle, or an image that cannot be loaded; the message names the file.</exception>
+    public static SpriteSet Load(AssetStore assets, string resourcePath)
     {
-        // Cached in the current run's store, so a new host reads the file again.
-        AssetStore assets = Assets.Current;
+        // Cached in the run's store, so a new host reads the file again.
+        ArgumentNullException.ThrowIfNull(assets);
         string file;
         try
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Input;
 
 namespace Engine.UI;
 
@@ -7,20 +8,53 @@ namespace Engine.UI;
 /// Both the render pass and pointer input walk the scene through <see cref="Collect"/>, so hits follow exactly
 /// what is drawn (topmost first). All lists are kept between frames: a steady frame allocates nothing.
 /// </summary>
+/// <remarks>
+/// Nothing is redone that did not change. The entry list (what draws, in order, with opacity, clip and hits) and the
+/// mask regions are collected again only after a change of hierarchy, activation, sibling or sorting order, or of a
+/// setting that decides what draws, a camera's among them (<see cref="SetStructureDirty"/>). Button tints are stamped
+/// again only after a button's state or colours changed. Each graphic keeps its mesh and its screen items (<see cref="GraphicCache"/>); a changed graphic queues
+/// itself (<see cref="Enqueue"/>) and the next frame writes its new items over its old ones in the kept draw list, or,
+/// when their number changed or the entries were collected again, puts the list together again from the kept items.
+/// </remarks>
 internal sealed class UiSystem
 {
     private static readonly RectF FullCanvas = new(0, 0, Display.DesignWidth, Display.DesignHeight);
+
+    // Past this many queued graphics (a scene that is never drawn keeps changing) the queue is dropped and the next
+    // frame puts everything together again, which looks at every graphic anyway.
+    private const int MaxQueued = 4096;
 
     private readonly World _world;
     private readonly List<Camera> _sortedCameras = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiDrawEntry> _entries = new();
+    private readonly List<UiDrawEntry> _cameraEntries = new();
     private readonly List<List<Placement>> _childOrder = new();
-    private readonly MeshBuilder _mesh = new();
     private readonly DrawList _cameraFrame = new();
     private readonly ClipSet _clips = new();
+    private readonly ClipSet _cameraClips = new();
+    private readonly List<Graphic> _queue = new();
+    private readonly List<Graphic> _everyFrame = new();
+    private readonly List<Label> _spriteSetLabels = new();
+    private List<Graphic> _tinted = new();
+    private List<Graphic> _tintedNext = new();
     private long _pass;
-    private bool _wasDown;
+    private PointerState _pointer;
+    private double _pressedAt;
+    private double _pressedEventTime;
+    private bool _longPressed;
+
+    private bool _structureDirty = true;
+    private bool _tintsDirty = true;
+    private Button? _hovered;
+    private Button? _pressed;
+    private bool _collected;
+    private long _generation;
+    private long _assembly;
+    private ITextMetrics? _text;
+    private DrawList? _assembled;
+    private long _assembledVersion;
+    private Color _clearColor = Color.Black;
 
     public UiSystem(World world)
     {
@@ -33,10 +67,36 @@ internal sealed class UiSystem
     public List<Button> Buttons { get; } = new();
 
     /// <summary>The button under the pointer this frame (interactable or not), or null.</summary>
-    public Button? Hovered { get; private set; }
+    public Button? Hovered
+    {
+        get => _hovered;
+        private set
+        {
+            if (ReferenceEquals(_hovered, value))
+                return;
+            _hovered = value;
+            _tintsDirty = true;
+        }
+    }
 
     /// <summary>The button the pointer went down on, until it comes up.</summary>
-    public Button? Pressed { get; private set; }
+    public Button? Pressed
+    {
+        get => _pressed;
+        private set
+        {
+            if (ReferenceEquals(_pressed, value))
+                return;
+            _pressed = value;
+            _tintsDirty = true;
+        }
+    }
+
+    /// <summary>Meshes built so far (calls of <see cref="Graphic.OnPopulateMesh"/>); a frame where nothing changed adds none.</summary>
+    internal long MeshBuilds { get; private set; }
+
+    /// <summary>Times the entry list was collected by walking the scene.</summary>
+    internal long Collects { get; private set; }
 
     public Camera? FindMainCamera()
     {
@@ -48,116 +108,357 @@ internal sealed class UiSystem
         return null;
     }
 
+    // ---- what changed -------------------------------------------------------------------------------------------
+
+    /// <summary>What draws, in which order, or with which opacity, clip or hits may have changed.</summary>
+    public void SetStructureDirty() => _structureDirty = true;
+
+    /// <summary>A button's state or colours changed: the tints are stamped again.</summary>
+    public void SetTintsDirty() => _tintsDirty = true;
+
+    /// <summary>Something every mesh may be built from changed (an asset was destroyed, the text metrics changed).</summary>
+    public void InvalidateAll()
+    {
+        _generation++;
+        _structureDirty = true;
+    }
+
+    /// <summary>A graphic whose mesh or items must be made again; it has set its own <see cref="GraphicCache.Queued"/>.</summary>
+    public void Enqueue(Graphic g)
+    {
+        if (_queue.Count < MaxQueued)
+        {
+            _queue.Add(g);
+            return;
+        }
+        g.Cache.Queued = false;
+        DropQueue();
+        _structureDirty = true;
+    }
+
+    /// <summary>A watched node's layout went stale: its graphics move, and masks or a canvas mean a new collection.</summary>
+    public void LayoutChanged(Node node)
+    {
+        IReadOnlyList<Component> components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Graphic g:
+                    g.SetLayoutDirty();
+                    break;
+                case RectMask or ImageMask or Canvas:
+                    _structureDirty = true;
+                    break;
+            }
+        }
+    }
+
+    private void DropQueue()
+    {
+        for (int i = 0; i < _queue.Count; i++)
+            _queue[i].Cache.Queued = false;
+        _queue.Clear();
+    }
+
     // ---- drawing ----------------------------------------------------------------------------------------------
 
-    /// <summary>The screen's frame: cameras by depth, each with its canvases, then the overlay canvases.</summary>
+    /// <summary>
+    /// The screen's frame: cameras by depth, each with its canvases, then the overlay canvases. <paramref name="frame"/>
+    /// is kept from the last call when it is the same list, untouched since; only changed graphics are written into it.
+    /// </summary>
     public void Build(DrawList frame, ITextMetrics text)
     {
+        UseText(text);
         Collect(only: null);
-        Emit(frame, text);
+        if (_tintsDirty)
+            StampButtonTints();
+        for (int i = 0; i < _everyFrame.Count; i++)
+            QueueOnce(_everyFrame[i]);
+        for (int i = 0; i < _spriteSetLabels.Count; i++)
+        {
+            Label label = _spriteSetLabels[i];
+            if (label.SpriteSetChanged)
+            {
+                label.Cache.MeshStale = true;
+                QueueOnce(label);
+            }
+        }
+        if (_collected || !ReferenceEquals(frame, _assembled) || frame.Version != _assembledVersion || !Patch(frame))
+            Assemble(frame);
+        frame.ClearColor = _clearColor;
     }
 
     /// <summary>One camera's picture alone (for <see cref="Camera.Render"/>); its own clear colour, or transparent.</summary>
     public DrawList BuildCameraFrame(Camera camera, ITextMetrics text)
     {
+        UseText(text);
         _cameraFrame.Clear();
         _cameraFrame.ClearColor = camera.ClearMode == CameraClearMode.SolidColor ? camera.BackgroundColor : Color.Clear;
-        Collect(only: camera);
-        Emit(_cameraFrame, text);
+        _cameraEntries.Clear();
+        _cameraClips.Clear();
+        CollectCanvases();
+        CollectCamera(camera, _cameraEntries, _cameraClips);
+        if (_tintsDirty)
+            StampButtonTints();
+        bool cleared = false;
+        for (int i = 0; i < _cameraEntries.Count; i++)
+        {
+            UiDrawEntry e = _cameraEntries[i];
+            if (e.Graphic is not { } g)
+            {
+                AddCameraClear(_cameraFrame, e.Camera!, ref cleared);
+                continue;
+            }
+            EnsureMesh(g);
+            Matrix4x4 m = g.Layout.WorldMatrix;
+            Color tint = TintOf(g);
+            Material material = g.Material;
+            foreach (ref readonly MeshQuad q in g.Cache.Mesh.Quads)
+            {
+                var item = default(DrawItem);
+                if (MakeItem(q, m, tint, e.Alpha, e.Clip, material, ref item))
+                    _cameraFrame.Add(item);
+            }
+        }
+        _cameraClips.CopyTo(_cameraFrame.Clips);
         return _cameraFrame;
     }
 
-    private void Emit(DrawList frame, ITextMetrics text)
+    private void UseText(ITextMetrics text)
     {
-        _pass++;
-        StampButtonTints();
-        _mesh.Text = text;
+        if (ReferenceEquals(text, _text))
+            return;
+        _text = text;
+        InvalidateAll();
+    }
+
+    /// <summary>Writes the queued graphics' new items over their old ones; false when the list must be put together again.</summary>
+    private bool Patch(DrawList frame)
+    {
+        bool whole = false;
+        for (int i = 0; i < _queue.Count; i++)
+        {
+            Graphic g = _queue[i];
+            GraphicCache c = g.Cache;
+            if (whole || g.IsDestroyed || c.PlacedIn != _assembly)
+            {
+                c.Queued = false;
+                continue;
+            }
+            UpdateItems(g, c.ItemAlpha, c.ItemClip);
+            c.Queued = false;
+            if (c.ItemCount != c.FrameCount)
+            {
+                whole = true;
+                continue;
+            }
+            c.Items.CopyTo(frame.Slice(c.FrameOffset, c.FrameCount));
+        }
+        _queue.Clear();
+        return !whole;
+    }
+
+    /// <summary>Puts the screen's list together from the entries, making items only for graphics that changed.</summary>
+    private void Assemble(DrawList frame)
+    {
+        _assembly++;
+        frame.Clear();
+        frame.ClearColor = Color.Black;
+        _everyFrame.Clear();
+        _spriteSetLabels.Clear();
         bool cleared = false;
         for (int i = 0; i < _entries.Count; i++)
         {
             UiDrawEntry e = _entries[i];
-            if (e.Graphic is null)
+            if (e.Graphic is not { } g)
             {
-                if (!cleared)
-                    frame.ClearColor = e.Camera!.BackgroundColor;
-                else
-                    frame.AddRect(FullCanvas, e.Camera!.BackgroundColor);
-                cleared = true;
+                AddCameraClear(frame, e.Camera!, ref cleared);
                 continue;
             }
-            EmitGraphic(frame, e.Graphic, e.Alpha, e.Clip);
+            UpdateItems(g, e.Alpha, e.Clip);
+            GraphicCache c = g.Cache;
+            c.PlacedIn = _assembly;
+            c.FrameOffset = frame.Count;
+            c.FrameCount = c.ItemCount;
+            frame.AddRange(c.Items);
+            if (!g.CachesMesh)
+                _everyFrame.Add(g);
+            if (g is Label { SpriteSet: not null } label)
+                _spriteSetLabels.Add(label);
         }
         _clips.CopyTo(frame.Clips);
+        DropQueue();
+        _clearColor = frame.ClearColor;
+        _assembled = frame;
+        _assembledVersion = frame.Version;
+        _collected = false;
     }
 
+    private static void AddCameraClear(DrawList frame, Camera camera, ref bool cleared)
+    {
+        if (!cleared)
+            frame.ClearColor = camera.BackgroundColor;
+        else
+            frame.AddRect(FullCanvas, camera.BackgroundColor);
+        cleared = true;
+    }
+
+    /// <summary>Gives every button's target graphic the tint of the button's state; a new pass number retires the old tints.</summary>
     private void StampButtonTints()
     {
+        _tintsDirty = false;
+        _pass++;
+        (_tinted, _tintedNext) = (_tintedNext, _tinted);
+        _tinted.Clear();
         foreach (Button b in Buttons)
         {
             if (!b.Node.InScene || !b.Node.ActiveInHierarchy || b.TargetGraphic is not { } g)
                 continue;
             g.ButtonTint = b.CurrentTint;
             g.TintPass = _pass;
+            _tinted.Add(g);
+            if (g.Cache.ItemTint != g.ButtonTint)
+                QueueOnce(g);
         }
+        // Graphics no button tints any more go back to white.
+        for (int i = 0; i < _tintedNext.Count; i++)
+        {
+            Graphic g = _tintedNext[i];
+            if (g.TintPass != _pass && g.Cache.ItemTint != Color.White)
+                QueueOnce(g);
+        }
+        _tintedNext.Clear();
     }
 
-    private void EmitGraphic(DrawList frame, Graphic g, float alpha, int clip)
+    private Color TintOf(Graphic g) => g.TintPass == _pass ? g.ButtonTint : Color.White;
+
+    private void QueueOnce(Graphic g)
     {
-        _mesh.Clear();
+        if (g.Cache.Queued || g.IsDestroyed)
+            return;
+        g.Cache.Queued = true;
+        Enqueue(g);
+    }
+
+    /// <summary>Makes the graphic's screen items again when its mesh, layout, opacity, clip or tint changed.</summary>
+    private void UpdateItems(Graphic g, float alpha, int clip)
+    {
+        GraphicCache c = g.Cache;
+        EnsureMesh(g);
+        Color tint = TintOf(g);
+        if (!c.ItemsStale && alpha == c.ItemAlpha && clip == c.ItemClip && tint == c.ItemTint)
+            return;
+        c.ClearItems();
+        Matrix4x4 m = g.Layout.WorldMatrix;
+        Material material = g.Material;
+        foreach (ref readonly MeshQuad q in c.Mesh.Quads)
+        {
+            if (!MakeItem(q, m, tint, alpha, clip, material, ref c.NextItem()))
+                c.DropLastItem();
+        }
+        c.ItemAlpha = alpha;
+        c.ItemClip = clip;
+        c.ItemTint = tint;
+        c.ItemsStale = false;
+    }
+
+    /// <summary>Builds the graphic's mesh when its content, its rectangle or the generation changed, or when it never keeps one.</summary>
+    private void EnsureMesh(Graphic g)
+    {
+        GraphicCache c = g.Cache;
+        RectF rect = g.Layout.Rect;
+        if (g.CachesMesh && !c.MeshStale && c.MeshGeneration == _generation && c.MeshRect == rect)
+            return;
+        MeshBuilder mesh = c.Mesh;
+        mesh.Clear();
+        mesh.Text = _text ?? ApproximateTextMetrics.Instance;
+        MeshBuilds++;
         try
         {
-            g.CallPopulateMesh(_mesh);
+            g.CallPopulateMesh(mesh);
         }
         catch (Exception ex)
         {
             GameLog.Exception(ex, $"{g.Node.Path} ({g.GetType().Name}) OnPopulateMesh");
-            return;
+            mesh.Clear();
         }
-        Matrix4x4 m = g.Layout.WorldMatrix;
-        Color tint = g.TintPass == _pass ? g.ButtonTint : Color.White;
-        float textScale = new Vector2(m.M21, m.M22).Length();
-        Material material = g.Material;
-        foreach (ref readonly MeshQuad q in _mesh.Quads)
+        c.MeshBuilt(rect, _generation);
+        // The screen's items follow the new mesh at the next frame, also when a camera render built it.
+        QueueOnce(g);
+    }
+
+    /// <summary>One mesh quad through the world matrix onto the screen, into a cleared item; false when it draws nothing.</summary>
+    private static bool MakeItem(in MeshQuad q, in Matrix4x4 m, Color tint, float alpha, int clip, Material material, ref DrawItem item)
+    {
+        Color c = q.Color * tint;
+        c = c with { A = c.A * alpha };
+        if (c.A <= 0f)
+            return false;
+        switch (q.Kind)
         {
-            Color c = q.Color * tint;
-            c = c with { A = c.A * alpha };
-            if (c.A <= 0f)
-                continue;
-            RectF dest = UiLayout.ToScreen(m, q.Rect);
-            switch (q.Kind)
-            {
-                case DrawKind.Rect:
-                    frame.Add(new DrawItem { Kind = DrawKind.Rect, Dest = dest, Color = c, Material = material, Clip = clip });
-                    break;
-                case DrawKind.Sprite when q.Texture is not null:
-                    // Local rotation is counter-clockwise with y up; on screen y grows downwards.
-                    frame.Add(new DrawItem { Kind = DrawKind.Sprite, Dest = dest, Texture = q.Texture, Source = q.Source, Color = c, Rotation = -q.Rotation, Blend = q.Blend, Material = material, Clip = clip });
-                    break;
-                case DrawKind.Text when q.Text is not null && q.FontSize * textScale > 0:
-                    Vector2 topLeft = UiLayout.WorldToScreen(Vector3.Transform(new Vector3(q.Rect.X, q.Rect.YMax, 0), m));
-                    float size = q.FontSize * textScale;
-                    frame.Add(new DrawItem { Kind = DrawKind.Text, Dest = new RectF(topLeft.X, topLeft.Y, 0, size), Text = q.Text, FontSize = size, Color = c, Material = material, Clip = clip });
-                    break;
-            }
+            case DrawKind.Rect:
+                item.Dest = ToScreen(m, q.Rect);
+                break;
+            case DrawKind.Sprite when q.Texture is not null:
+                item.Dest = ToScreen(m, q.Rect);
+                item.Texture = q.Texture;
+                item.Source = q.Source;
+                // Local rotation is counter-clockwise with y up; on screen y grows downwards.
+                item.Rotation = -q.Rotation;
+                item.Blend = q.Blend;
+                break;
+            case DrawKind.Text when q.Text is not null:
+                float size = q.FontSize * new Vector2(m.M21, m.M22).Length();
+                if (!(size > 0))
+                    return false;
+                Vector2 topLeft = UiLayout.WorldToScreen(Vector3.Transform(new Vector3(q.Rect.X, q.Rect.YMax, 0), m));
+                item.Dest = new RectF(topLeft.X, topLeft.Y, 0, size);
+                item.Text = q.Text;
+                item.FontSize = size;
+                break;
+            default:
+                return false;
         }
+        item.Kind = q.Kind;
+        item.Color = c;
+        item.Material = material;
+        item.Clip = clip;
+        return true;
+    }
+
+    /// <summary>As <see cref="UiLayout.ToScreen"/>, with a short road for matrices without rotation (most UI).</summary>
+    private static RectF ToScreen(in Matrix4x4 m, RectF r)
+    {
+        if (m.M12 != 0 || m.M21 != 0)
+            return UiLayout.ToScreen(m, r);
+        float x0 = m.M41 + r.X * m.M11, x1 = m.M41 + r.XMax * m.M11;
+        float y0 = m.M42 + r.Y * m.M22, y1 = m.M42 + r.YMax * m.M22;
+        float minX = MathF.Min(x0, x1), maxY = MathF.Max(y0, y1);
+        return new RectF(Display.DesignWidth * 0.5f + minX, Display.DesignHeight * 0.5f - maxY, MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
     }
 
     // ---- what draws, in order -----------------------------------------------------------------------------------
 
     /// <summary>
-    /// Fills the entry list in draw order. With <paramref name="only"/>, that camera's canvases; otherwise the screen:
-    /// drawing cameras without a target, by depth (ties in the order added), then the overlay canvases.
+    /// Fills the screen's entry list in draw order: drawing cameras without a target, by depth (ties in the order
+    /// added), each with its canvases, then the overlay canvases. Does nothing while nothing it depends on changed.
+    /// Pointer input calls it at the start of each frame; <paramref name="only"/> is always null here, as one camera's
+    /// picture is collected into lists of its own (<see cref="BuildCameraFrame"/>).
     /// </summary>
     private void Collect(Camera? only)
     {
+        System.Diagnostics.Debug.Assert(only is null, "one camera's entries are collected by BuildCameraFrame");
+        if (!_structureDirty)
+            return;
+        // Cleared first: collecting may itself move a root canvas into place, which is seen now.
+        _structureDirty = false;
+        _collected = true;
+        _tintsDirty = true;
+        Collects++;
         _entries.Clear();
         _clips.Clear();
         CollectCanvases();
-        if (only is not null)
-        {
-            CollectCamera(only);
-            return;
-        }
         _sortedCameras.Clear();
         foreach (Camera c in Cameras)
         {
@@ -165,25 +466,24 @@ internal sealed class UiSystem
                 InsertByDepth(c);
         }
         foreach (Camera c in _sortedCameras)
-            CollectCamera(c);
+            CollectCamera(c, _entries, _clips);
         foreach (Canvas canvas in _canvases)
         {
             if (!EngineObject.IsAlive(canvas.Camera))
-                Visit(canvas.Node, null, 1f, true, 0, 0);
+                Visit(canvas.Node, null, 1f, true, 0, 0, _entries, _clips);
         }
     }
 
-    private void CollectCamera(Camera camera)
+    private void CollectCamera(Camera camera, List<UiDrawEntry> entries, ClipSet clips)
     {
         if (camera.ClearMode == CameraClearMode.SolidColor)
-            _entries.Add(new UiDrawEntry { Camera = camera });
+            entries.Add(new UiDrawEntry { Camera = camera });
         foreach (Canvas canvas in _canvases)
         {
             if (ReferenceEquals(canvas.Camera, camera))
-                Visit(canvas.Node, camera, 1f, true, 0, 0);
+                Visit(canvas.Node, camera, 1f, true, 0, 0, entries, clips);
         }
     }
-
     private void InsertByDepth(Camera c)
     {
         int i = _sortedCameras.Count;
@@ -227,7 +527,7 @@ internal sealed class UiSystem
             FindCanvases(children[i].Node);
     }
 
-    private void Visit(Node node, Camera? camera, float alpha, bool hits, int depth, int clip)
+    private void Visit(Node node, Camera? camera, float alpha, bool hits, int depth, int clip, List<UiDrawEntry> entries, ClipSet clips)
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.DrawSuppressed)
             return;
@@ -247,14 +547,14 @@ internal sealed class UiSystem
                 if (imageMask is { ShowGraphic: false } && g is Image)
                     continue;
                 int own = g is MaskableGraphic { Maskable: false } ? 0 : clip;
-                _entries.Add(new UiDrawEntry { Graphic = g, Camera = camera, Alpha = alpha, TakesHits = hits && g.RaycastTarget, Clip = own });
+                entries.Add(new UiDrawEntry { Graphic = g, Camera = camera, Alpha = alpha, TakesHits = hits && g.RaycastTarget, Clip = own });
             }
         }
         if (imageMask is not null || node.GetComponent<RectMask>() is { Enabled: true })
-            clip = _clips.Add(clip, MaskShape(node, imageMask));
+            clip = clips.Add(clip, MaskShape(node, imageMask));
         List<Placement> children = OrderedChildren(node.Placement, depth);
         for (int i = 0; i < children.Count; i++)
-            Visit(children[i].Node, camera, alpha, hits, depth + 1, clip);
+            Visit(children[i].Node, camera, alpha, hits, depth + 1, clip, entries, clips);
     }
 
     /// <summary>A mask node's shape on screen: its layout rectangle's corners, and for an image mask its sprite's alpha.</summary>
@@ -318,7 +618,7 @@ internal sealed class UiSystem
             if (e.Graphic is not { } g || !e.TakesHits || g.IsDestroyed || !_clips.Contains(e.Clip, screenPoint))
                 continue;
             LayoutRect rect = g.Layout;
-            if (!Matrix4x4.Invert(rect.WorldMatrix, out Matrix4x4 inverse))
+            if (!rect.TryGetWorldToLocal(out Matrix4x4 inverse))
                 continue;
             Vector3 local = Vector3.Transform(world, inverse);
             if (rect.Rect.Contains(new Vector2(local.X, local.Y)))
@@ -327,30 +627,115 @@ internal sealed class UiSystem
         return null;
     }
 
-    /// <summary>Finds what the pointer is over and turns a press and a release over the same button into one click.</summary>
+    /// <summary>
+    /// The input phase: the pointer state a host set on <see cref="World.Pointer"/> (automation) becomes events
+    /// first, then the frame's queued events are taken in order. Each press and release of the primary button over
+    /// the same interactable button is one click, however close together they came; a button held down past its
+    /// <see cref="Button.LongPressSeconds"/> is a long press instead. <see cref="World.Pointer"/> is left at the
+    /// state after the last event.
+    /// </summary>
     public void DispatchInput()
     {
-        PointerState pointer = _world.Pointer;
         Collect(only: null);
-        Button? over = null;
-        if (pointer.OverCanvas && HitTest(pointer.Position) is { } hit)
-            over = ButtonOf(hit.Node);
-        Hovered = over;
-        bool down = pointer.Down;
-        if (down && !_wasDown)
+        PointerState state = _world.Pointer;
+        double now = _world.TimeExact;
+        if (state.Position != _pointer.Position || state.OverCanvas != _pointer.OverCanvas)
         {
-            Pressed = over is not null && over.Interactable ? over : null;
+            var move = state.OverCanvas ? InputEvent.PointerMove(state.Position, now) : new InputEvent { Kind = InputEventKind.PointerLeave, Position = state.Position, Time = now };
+            Handle(move);
         }
-        else if (!down && _wasDown)
+        if (state.Down != _pointer.Down)
         {
-            Button? pressed = Pressed;
-            Pressed = null;
-            if (pressed is not null && ReferenceEquals(pressed, over) && !pressed.IsDestroyed && pressed.Interactable)
-                pressed.Click();
+            InputEvent e = state.Down ? InputEvent.PointerDown(state.Position, now) : InputEvent.PointerUp(state.Position, now);
+            Handle(e with { OverCanvas = state.OverCanvas });
         }
+        List<InputEvent> events = _world.Input.TakePending();
+        for (int i = 0; i < events.Count; i++)
+            Handle(events[i]);
+        events.Clear();
+
         if (Pressed is not null && Pressed.IsDestroyed)
             Pressed = null;
-        _wasDown = down;
+        // What is under a pointer that did not move can still change (a panel opened under it).
+        Hovered = _pointer.OverCanvas && HitTest(_pointer.Position) is { } under ? ButtonOf(under.Node) : null;
+        if (Pressed is { } held && !_longPressed && ReferenceEquals(held, Hovered) && held.OnLongPress.ListenerCount > 0
+            && now - _pressedAt + 1e-9 >= held.LongPressSeconds)
+            LongPress(held);
+        _world.Pointer = _pointer;
+    }
+
+    /// <summary>Game seconds until a held button becomes a long press, or infinity when no press is waiting for one.</summary>
+    public double SecondsUntilDue()
+    {
+        if (Pressed is not { } held || _longPressed || held.IsDestroyed || held.OnLongPress.ListenerCount == 0)
+            return double.PositiveInfinity;
+        return Math.Max(0, _pressedAt + held.LongPressSeconds - _world.TimeExact);
+    }
+
+    private void Handle(in InputEvent e)
+    {
+        if (e.IsPointer || e.Kind == InputEventKind.Wheel)
+        {
+            _pointer.Position = e.Position;
+            _pointer.OverCanvas = e.OverCanvas && e.Kind != InputEventKind.PointerLeave;
+        }
+        Graphic? hit = e.IsKey || !_pointer.OverCanvas ? null : HitTest(e.Position);
+        if (!e.IsKey)
+            Hovered = hit is null ? null : ButtonOf(hit.Node);
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown when e.Button == PointerButton.Primary:
+                _pointer.Down = true;
+                Pressed = Hovered is { Interactable: true } b ? b : null;
+                _pressedAt = _world.TimeExact;
+                _pressedEventTime = e.Time;
+                _longPressed = false;
+                _world.Input.Focus(hit is null ? null : ReceiverOf(hit.Node) as Component);
+                break;
+            case InputEventKind.PointerDown:
+                _world.Input.Focus(hit is null ? null : ReceiverOf(hit.Node) as Component);
+                break;
+            case InputEventKind.PointerUp when e.Button == PointerButton.Primary:
+            {
+                _pointer.Down = false;
+                Button? pressed = Pressed;
+                Pressed = null;
+                if (pressed is null || !ReferenceEquals(pressed, Hovered) || pressed.IsDestroyed || !pressed.Interactable || _longPressed)
+                    break;
+                // A press and release that came in one frame still count their real hold from the events' times.
+                double held = Math.Max(_world.TimeExact - _pressedAt, e.Time - _pressedEventTime);
+                if (pressed.OnLongPress.ListenerCount > 0 && held + 1e-9 >= pressed.LongPressSeconds)
+                    LongPress(pressed);
+                else
+                {
+                    pressed.Click();
+                    Collect(only: null); // the click may have changed what is on screen; later events hit the new scene
+                }
+                break;
+            }
+        }
+        _world.Input.Deliver(e, e.Kind == InputEventKind.Wheel && hit is not null ? ReceiverOf(hit.Node) : null);
+    }
+
+    private void LongPress(Button button)
+    {
+        _longPressed = true;
+        button.LongPress();
+        Collect(only: null);
+    }
+
+    private static IInputReceiver? ReceiverOf(Node node)
+    {
+        for (Placement? p = node.Placement; p is not null; p = p.Parent)
+        {
+            IReadOnlyList<Component> components = p.Node.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IInputReceiver r && !components[i].IsDestroyed)
+                    return r;
+            }
+        }
+        return null;
     }
 
     private static Button? ButtonOf(Node node)

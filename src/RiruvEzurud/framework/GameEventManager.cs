@@ -4,32 +4,20 @@ namespace RiruvEzurud;
 
 /// <summary>
 /// The event bus: one chain of handlers per <see cref="GameEventEnum"/> identifier, strictly typed by handler type.
+/// A send runs the chain synchronously, inside the call, first added first; a handler added n times runs n times. A
+/// handler that throws ends the send: the handlers after it do not run and the exception reaches the sender.
 /// </summary>
 /// <remarks>
 /// <para>
-/// Dispatch order: a send runs the chain synchronously, inside the call, first added first. A handler added n times
-/// runs n times, at each of its places. A handler that throws ends the send; the handlers after it do not run and
-/// the exception reaches the sender.
+/// A send keeps the chain it took at its start: handlers added during a send first run at the next one, handlers
+/// removed during a send still run in it if they come after the running handler, and <see cref="Clear"/> during a
+/// send lets the rest of the chain run. Sends may nest.
 /// </para>
 /// <para>
-/// A slot of <see cref="gameEventTable"/> is empty or holds a chain (a delegate, possibly multicast) whose runtime
-/// type is exactly one handler type. Chains are immutable: adding and removing store a new chain, so a running send
-/// keeps the chain that it took at its start. Handlers added during a send first run at the next send; handlers
-/// removed during a send still run in it if they come after the running handler; <see cref="Clear"/> during a send
-/// lets the rest of the running chain run. Sends may nest.
-/// </para>
-/// <para>
-/// A send reaches a chain only when its handler type is exactly the one selected by the send's argument types;
-/// otherwise it does nothing (with the trace on, or <see cref="ReportMismatchedSends"/> set, such a send is logged
-/// once per identifier and type and counted in <see cref="MismatchedSends"/>). A send allocates nothing: two array
-/// reads, a reference test, one exact type test and the handler calls, made one by one from an array of the chain's
-/// handlers kept beside the table. That array is made at the first send after the chain changed, so adding many
-/// handlers in a row lists them once.
-/// </para>
-/// <para>
-/// With <see cref="Engine.Trace"/> on, every send, add and removal writes a trace line (identifier, handler type,
-/// handlers reached or left, and for adds and removals the handler's method and, when it belongs to a component,
-/// its node). Off, the trace costs each send one test of a static flag.
+/// A send reaches a chain only when its handler type is exactly the one its argument types select; otherwise it does
+/// nothing (with the trace on, or <see cref="ReportMismatchedSends"/> set, such a send is logged once per identifier
+/// and type and counted in <see cref="MismatchedSends"/>). A send allocates nothing. With <see cref="Engine.Trace"/>
+/// on, every send, add and removal writes a trace line.
 /// </para>
 /// <para>
 /// A game's own events are declared as <see cref="GameEventKey"/> objects and kept by the same manager, with the

@@ -140,6 +140,44 @@ public class EngineServicesTests
     }
 
     [Fact]
+    public void TestATemplateReadByAHostThatIsNotCurrentLoadsIntoThatHostsStore()
+    {
+        // Each host's folder holds the same template with its own image; the older host reads it while the newer is current.
+        string[] folders = [Directory.CreateTempSubdirectory("services-").FullName, Directory.CreateTempSubdirectory("services-").FullName];
+        try
+        {
+            foreach (string folder in folders)
+            {
+                Directory.CreateDirectory(Path.Combine(folder, "images"));
+                File.Copy(Assets.FileFor(Coin, ".png"), Path.Combine(folder, "images", "coin.png"));
+                File.WriteAllText(Path.Combine(folder, "badge.json"),
+                    """{ "name": "badge", "rect": {}, "components": [ { "type": "Image", "sprite": "images/coin" }, { "type": "Label", "text": "${who}" } ] }""");
+            }
+            using var older = new Host();
+            older.Services.Assets.Root = folders[0];
+            older.Services.Assets.Variables = new Dictionary<string, string> { ["who"] = "older" };
+            Template template;
+            using (var newer = new Host())
+            {
+                newer.Services.Assets.Root = folders[1];
+                newer.Services.Assets.Variables = new Dictionary<string, string> { ["who"] = "newer" };
+                template = older.Services.Assets.LoadTemplate("badge");
+                Assert.Same(newer.Services.Assets, Assets.Current);
+            }
+
+            Node badge = template.Instantiate();
+            Assert.Equal("older", badge.GetComponent<Engine.UI.Label>()!.Text);
+            Texture drawn = badge.GetComponent<Engine.UI.Image>()!.Sprite!.Texture;
+            Assert.Same(older.Services.Assets.LoadTexture(Coin), drawn);
+        }
+        finally
+        {
+            foreach (string folder in folders)
+                Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void TestTheDefaultServicesCannotBeGivenToAHost()
     {
         var e = Assert.Throws<ArgumentException>(() => new Host(services: EngineServices.Default));

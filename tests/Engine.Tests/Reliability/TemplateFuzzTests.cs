@@ -1,13 +1,15 @@
 using System.Text;
 using CsCheck;
+using Engine.Tests.Resources;
 using Engine.Tests.Tweening;
 
 namespace Engine.Tests.Reliability;
 
 /// <summary>
-/// The template and scene loader against malformed files: mutations of the real prompt template and of a scene around
-/// it, deep nesting, and texts that are not valid UTF-16. Each file either loads and builds, or is refused with a
-/// <see cref="TemplateException"/> naming it; a refused file leaves no node of it in the scene.
+/// The template and scene reading against malformed files: mutations of the real prompt template and of a scene around
+/// it, deep nesting, and texts that are not valid UTF-16. Each file either reads and builds, or is refused with a
+/// <see cref="TemplateException"/> naming it; a refused file leaves no node of it in the scene. The files are read
+/// from memory with a stand-in loader; one test goes through the resources folder and its real loader.
 /// </summary>
 public sealed class TemplateFuzzTests : IDisposable
 {
@@ -15,27 +17,17 @@ public sealed class TemplateFuzzTests : IDisposable
 
     private static readonly byte[] PromptSample = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "resources/AssetBundleRes/Prompt/ui_prompt.json"));
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "template-fuzz-" + Guid.NewGuid().ToString("N"));
+    private static readonly IReadOnlyDictionary<string, string> Variables = new Dictionary<string, string> { ["gameName"] = "Fuzz", ["version"] = "1.0.0" };
+
+    private readonly MemoryResources _loader = new();
     private readonly LogCapture _log = new();
     private readonly Host _host = new();
     private int _files;
-
-    public TemplateFuzzTests()
-    {
-        Directory.CreateDirectory(Path.Combine(_folder, "images"));
-        // The host's resources folder is the game's until pointed at the fuzz folder; the settings are the host's own.
-        foreach (string image in Directory.GetFiles(Path.Combine(Assets.Root, "images")))
-            File.Copy(image, Path.Combine(_folder, "images", Path.GetFileName(image)));
-        Directory.CreateDirectory(Path.Combine(_folder, "fuzz"));
-        Assets.Root = _folder;
-        Assets.Variables = new Dictionary<string, string> { ["gameName"] = "Fuzz", ["version"] = "1.0.0" };
-    }
 
     public void Dispose()
     {
         _host.Dispose();
         _log.Dispose();
-        Directory.Delete(_folder, recursive: true);
     }
 
     private static byte[] SceneSample => Encoding.UTF8.GetBytes(
@@ -43,19 +35,40 @@ public sealed class TemplateFuzzTests : IDisposable
         Encoding.UTF8.GetString(PromptSample).Replace("\"type\": \"Canvas\",", "\"type\": \"Canvas\", \"camera\": \"/Main Camera\",") +
         " ] }");
 
-    /// <summary>Writes <paramref name="bytes"/> as a new file (the loader caches by path) and returns its resource path.</summary>
-    private string WriteFile(byte[] bytes)
+    /// <summary>A new file name for each file read (as a resource path, as the loader would name it).</summary>
+    private string NextPath() => $"fuzz/f{_files++}";
+
+    /// <summary>The bytes as text, decoded as a file's text is read.</summary>
+    private static string TextOf(byte[] bytes)
     {
-        string path = $"fuzz/f{_files++}";
-        File.WriteAllBytes(Path.Combine(_folder, path + ".json"), bytes);
-        return path;
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
+
+    private Template ReadTemplate(string path, byte[] bytes) =>
+        new(path, TemplateBuilder.ReadTemplate(path, TextOf(bytes), _loader, Variables));
+
+    private void LoadScene(string path, byte[] bytes) =>
+        _host.World.SwitchScene(path, TemplateBuilder.ReadScene(path, TextOf(bytes), _loader, Variables), _host.Services.Assets.Use.NextNumber());
 
     private int NodesFrom(string path)
     {
         int n = 0;
         _host.World.VisitNodes(node => n += node.SourceFile == path ? 1 : 0);
         return n;
+    }
+
+    /// <summary>The names of the textures drawn by the images of nodes built from <paramref name="path"/>, sorted.</summary>
+    private List<string> ImagesFrom(string path)
+    {
+        var names = new List<string>();
+        _host.World.VisitNodes(node =>
+        {
+            if (node.SourceFile == path && node.GetComponent<Engine.UI.Image>() is { Sprite: { } sprite })
+                names.Add(sprite.Texture.Name);
+        });
+        names.Sort(StringComparer.Ordinal);
+        return names;
     }
 
     private static void AssertNamesFile(TemplateException e, string path)
@@ -67,14 +80,14 @@ public sealed class TemplateFuzzTests : IDisposable
     [Fact]
     public void MutatedTemplatesLoadOrAreRefusedAndARefusedCopyLeavesNothing()
     {
-        Assert.True(Assets.LoadTemplate(WriteFile(PromptSample)).Instantiate() is not null, "The unmutated sample must load.");
+        Assert.True(ReadTemplate(NextPath(), PromptSample).Instantiate() is not null, "The unmutated sample must load.");
         Mutations.Of(PromptSample).Sample(bytes =>
         {
-            string path = WriteFile(bytes);
+            string path = NextPath();
             Template template;
             try
             {
-                template = Assets.LoadTemplate(path);
+                template = ReadTemplate(path, bytes);
             }
             catch (TemplateException e)
             {
@@ -97,13 +110,13 @@ public sealed class TemplateFuzzTests : IDisposable
     [Fact]
     public void MutatedScenesLoadOrAreRefusedAndARefusedSceneLeavesNothing()
     {
-        _host.LoadScene(WriteFile(SceneSample));
+        LoadScene(NextPath(), SceneSample);
         Mutations.Of(SceneSample).Sample(bytes =>
         {
-            string path = WriteFile(bytes);
+            string path = NextPath();
             try
             {
-                _host.LoadScene(path);
+                LoadScene(path, bytes);
             }
             catch (TemplateException e)
             {
@@ -111,6 +124,41 @@ public sealed class TemplateFuzzTests : IDisposable
                 Assert.Equal(0, NodesFrom(path));
             }
         }, iter: Iterations, threads: 1, seed: "0N0XIzNsQ0O2");
+    }
+
+    [Fact]
+    public void TheSamplesReadFromTheResourcesFolderBuildAsTheyDoFromMemory()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "template-fuzz-" + Guid.NewGuid().ToString("N"));
+        // The host's own store: its folder is the game's until pointed at this one, and the setting goes with the host.
+        AssetStore assets = _host.Services.Assets;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "images"));
+            foreach (string image in Directory.GetFiles(Path.Combine(assets.Root, "images")))
+                File.Copy(image, Path.Combine(folder, "images", Path.GetFileName(image)));
+            Directory.CreateDirectory(Path.Combine(folder, "fuzz"));
+            File.WriteAllBytes(Path.Combine(folder, "fuzz/prompt.json"), PromptSample);
+            File.WriteAllBytes(Path.Combine(folder, "fuzz/scene.json"), SceneSample);
+            File.WriteAllBytes(Path.Combine(folder, "fuzz/broken.json"), Encoding.UTF8.GetBytes(BrokenTexts().Last()[1].ToString()!));
+            assets.Root = folder;
+            assets.Variables = Variables;
+
+            _host.LoadScene("fuzz/scene");
+            int fromFile = NodesFrom("fuzz/scene");
+            LoadScene("fuzz/memory", SceneSample);
+            Assert.Equal(fromFile, NodesFrom("fuzz/memory"));
+            assets.LoadTemplate("fuzz/prompt").Instantiate();
+            ReadTemplate("fuzz/prompt-memory", PromptSample).Instantiate();
+            Assert.Equal(["images/button", "images/button", "images/dialog"], ImagesFrom("fuzz/prompt"));
+            Assert.Equal(ImagesFrom("fuzz/prompt"), ImagesFrom("fuzz/prompt-memory"));
+            Assert.Empty(_log.Errors);
+            AssertNamesFile(Assert.Throws<TemplateException>(() => assets.LoadTemplate("fuzz/broken")), "fuzz/broken");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     public static TheoryData<string, string> DeepFiles() => new()
@@ -137,8 +185,8 @@ public sealed class TemplateFuzzTests : IDisposable
     [MemberData(nameof(DeepFiles))]
     public void DeepNestingIsRefusedAsTooDeepNotWithACrash(string what, string json)
     {
-        string path = WriteFile(Encoding.UTF8.GetBytes(json));
-        var e = Assert.Throws<TemplateException>(() => Assets.LoadTemplate(path));
+        string path = NextPath();
+        var e = Assert.Throws<TemplateException>(() => ReadTemplate(path, Encoding.UTF8.GetBytes(json)));
         AssertNamesFile(e, path);
         Assert.Contains("not valid JSON", e.Message);
         Assert.True(e.Message.Contains("depth", StringComparison.OrdinalIgnoreCase) || what.StartsWith("unclosed"), e.Message);
@@ -147,8 +195,8 @@ public sealed class TemplateFuzzTests : IDisposable
     [Fact]
     public void NestingWithinTheLimitBuildsTheWholeChain()
     {
-        string path = WriteFile(Encoding.UTF8.GetBytes(Nest("{\"name\":\"n\",\"children\":[", "]}", 62, "{\"name\":\"leaf\"}")));
-        Node copy = Assets.LoadTemplate(path).Instantiate();
+        string path = NextPath();
+        Node copy = ReadTemplate(path, Encoding.UTF8.GetBytes(Nest("{\"name\":\"n\",\"children\":[", "]}", 62, "{\"name\":\"leaf\"}"))).Instantiate();
         Assert.Equal(63, NodesFrom(path));
         Assert.NotNull(copy.Placement.Find(string.Join('/', Enumerable.Repeat("n", 61)) + "/leaf"));
     }
@@ -166,8 +214,8 @@ public sealed class TemplateFuzzTests : IDisposable
     [MemberData(nameof(BrokenTexts))]
     public void AnEscapeThatIsNotValidUtf16IsRefusedNamingTheFile(string where, string json)
     {
-        string path = WriteFile(Encoding.UTF8.GetBytes(json));
-        var e = Assert.Throws<TemplateException>(() => Assets.LoadTemplate(path));
+        string path = NextPath();
+        var e = Assert.Throws<TemplateException>(() => ReadTemplate(path, Encoding.UTF8.GetBytes(json)));
         AssertNamesFile(e, path);
         Assert.True(e.Message.Contains("UTF-16", StringComparison.OrdinalIgnoreCase), $"{where}: {e.Message}");
     }

@@ -34,7 +34,7 @@ public class CrashRecoveryTests
             "--test-pause-at", $"{step}@{target}");
         Assert.Equal($"PAUSED {step} spin={target}", paused);
 
-        SlotsProcess.Result restart = SlotsProcess.Run("--autospin", "0", "--headless", "--seed", seed, "--data-dir", dir.Path);
+        SlotsProcess.Result restart = SlotsProcess.Run("--autospin", "0", "--headless", "--instant", "--seed", seed, "--data-dir", dir.Path);
         Assert.Equal(0, restart.ExitCode);
         bool recordWhole = step != "mid-debit-write";
         string[] recovered = restart.Lines.Where(l => l.StartsWith("RECOVERED")).ToArray();
@@ -48,7 +48,7 @@ public class CrashRecoveryTests
         Assert.Equal(balances[spinsDone].ToString(), restart.Fields("SESSION")["start"]);
 
         // Once paid, never again; and play goes on with the spins an uninterrupted run would have played.
-        SlotsProcess.Result more = SlotsProcess.Run("--autospin", "3", "--headless", "--seed", seed, "--data-dir", dir.Path);
+        SlotsProcess.Result more = SlotsProcess.Run("--autospin", "3", "--headless", "--instant", "--seed", seed, "--data-dir", dir.Path);
         Assert.DoesNotContain(more.Lines, l => l.StartsWith("RECOVERED") || l.StartsWith("QUARANTINED"));
         Dictionary<string, string> session = more.Fields("SESSION");
         Assert.Equal(balances[spinsDone].ToString(), session["start"]);

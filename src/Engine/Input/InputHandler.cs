@@ -1,0 +1,4 @@
+namespace Engine.Input;
+
+/// <summary>A handler of <see cref="InputQueue.Received"/>.</summary>
+public delegate void InputHandler(in InputEvent e);

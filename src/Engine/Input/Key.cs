@@ -1,0 +1,33 @@
+namespace Engine.Input;
+
+/// <summary>A key, by what it means on the keyboard's layout (the key that types "a" is <see cref="A"/>).</summary>
+public enum Key
+{
+    /// <summary>A key this list has no name for.</summary>
+    Unknown,
+
+    Escape,
+    Enter,
+    Space,
+    Tab,
+    Backspace,
+    Delete,
+    Insert,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    Shift,
+    Control,
+    Alt,
+
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}

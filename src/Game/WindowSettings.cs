@@ -1,0 +1,47 @@
+using System.Text.Json;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// How the game's window runs, from optional entries of resources/settings.json: <c>"multisample"</c> (4x
+/// multisampled edges, off by default: a software renderer pays several times the drawing's CPU for it) and
+/// <c>"continuousFrames"</c> (draw every frame even when nothing moves, off by default).
+/// </summary>
+internal sealed class WindowSettings
+{
+    public bool Multisample { get; private init; }
+
+    public bool ContinuousFrames { get; private init; }
+
+    /// <exception cref="InvalidDataException">The file cannot be read or parsed, or an entry is not true or false.</exception>
+    public static WindowSettings Load()
+    {
+        const string file = "resources/settings.json";
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(Assets.ReadText("settings", ".json"), ResourceJson.Options);
+            return new WindowSettings
+            {
+                Multisample = Flag(doc.RootElement, "multisample", file),
+                ContinuousFrames = Flag(doc.RootElement, "continuousFrames", file),
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            throw new InvalidDataException($"{file} cannot be read for the window's settings: {e.Message.Split(" LineNumber:")[0]}", e);
+        }
+    }
+
+    private static bool Flag(JsonElement root, string name, string file)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out JsonElement e))
+            return false;
+        return e.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new InvalidDataException($"{file}: \"{name}\" must be true or false, got {e.ValueKind.ToString().ToLowerInvariant()}."),
+        };
+    }
+}
