@@ -19,7 +19,7 @@ public static class FrameWarmup
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(1))
             {
-                using var host = new Host(new FrameOnlyGraphics());
+                using var host = new Host(new FrameOnlyGraphics(), services: GameSetup.Services);
                 if (scene is not null)
                     host.LoadScene(scene);
                 host.StepUntil(settleSeconds);

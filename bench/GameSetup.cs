@@ -5,11 +5,15 @@ namespace Bench;
 
 /// <summary>
 /// What the game does before its first scene, for benchmarks that load scenes in this process: the framework's
-/// components, the settings, the template variables, and a data folder of its own for the install record.
+/// components, the settings, the template variables, and a data folder of its own for the install record. Hosts of
+/// the benchmarks run one after the other on <see cref="Services"/>, so they share its caches as one game would.
 /// </summary>
 public static class GameSetup
 {
     private static bool _done;
+
+    /// <summary>The run's state the benchmark hosts share; set by <see cref="Prepare"/>.</summary>
+    public static EngineServices Services { get; private set; } = null!;
 
     public static void Prepare()
     {
@@ -20,10 +24,11 @@ public static class GameSetup
         Directory.CreateDirectory(data);
         Environment.SetEnvironmentVariable("QUILLMOSS_DATA_DIR", data);
         FrameworkComponents.RegisterAll();
-        GameSettings settings = GameSettings.Load();
+        Services = new EngineServices();
+        GameSettings settings = GameSettings.Load(Services.Assets);
         GameSettings.Current = settings;
         App.Name = settings.GameName;
-        Assets.Variables = settings.TemplateVariables;
-        SharedRandom.Seed(7);
+        Services.Assets.Variables = settings.TemplateVariables;
+        Services.Random.Seed(7);
     }
 }

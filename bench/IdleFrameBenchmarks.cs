@@ -45,7 +45,7 @@ public class IdleFrameBenchmarks
 
     private void Start(string? scene)
     {
-        _host = new Host(new FrameOnlyGraphics());
+        _host = new Host(new FrameOnlyGraphics(), services: GameSetup.Services);
         if (scene is not null)
             _host.LoadScene(scene);
         _host.StepUntil(SettledSeconds);

@@ -29,7 +29,7 @@ public class SlotsFrameBenchmarks
     [IterationSetup(Target = nameof(LaunchScene))]
     public void StartLaunch()
     {
-        _host = new Host(new FrameOnlyGraphics());
+        _host = new Host(new FrameOnlyGraphics(), services: GameSetup.Services);
         _host.LoadScene("scenes/launch");
         _host.StepFrames(LaunchFrameBenchmarks.WarmupFrames);
     }
@@ -37,7 +37,7 @@ public class SlotsFrameBenchmarks
     [IterationSetup(Target = nameof(SpinningMachine))]
     public void StartMachine()
     {
-        _host = new Host(new FrameOnlyGraphics());
+        _host = new Host(new FrameOnlyGraphics(), services: GameSetup.Services);
         _folder = Path.Combine(Path.GetTempPath(), "bench-slots-" + Guid.NewGuid().ToString("N"));
         Machine machine = MachineLoader.Load(Path.Combine(AppContext.BaseDirectory, "resources", "machines", "classic.json"));
         _wallet = Wallet.Open(_folder, machine, new WalletSettings { Seed = 1 });

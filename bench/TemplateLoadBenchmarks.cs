@@ -24,7 +24,7 @@ public class TemplateLoadBenchmarks
     public void Setup()
     {
         GameSetup.Prepare();
-        _host = new Host();
+        _host = new Host(services: GameSetup.Services);
         _scene = Assets.ReadText(Scene, ".json");
         _prompt = Assets.ReadText(Prompt, ".json");
         foreach (ParsedNode root in TemplateParser.ParseScene(Scene, _scene).Append(TemplateParser.ParseTemplate(Prompt, _prompt)))
@@ -66,8 +66,8 @@ public class TemplateLoadBenchmarks
     private int Load(Func<string, ComponentRegistry.Entry?> find)
     {
         World world = _host!.World;
-        var roots = TemplateBuilder.Prepare(Scene, TemplateParser.ParseScene(Scene, _scene), AssetLoader.Instance, Assets.Variables, find);
-        roots.AddRange(TemplateBuilder.Prepare(Prompt, [TemplateParser.ParseTemplate(Prompt, _prompt)], AssetLoader.Instance, Assets.Variables, find));
+        var roots = TemplateBuilder.Prepare(Scene, TemplateParser.ParseScene(Scene, _scene), _host!.Services.Assets.Loader, _host.Services.Assets.Variables, find);
+        roots.AddRange(TemplateBuilder.Prepare(Prompt, [TemplateParser.ParseTemplate(Prompt, _prompt)], _host.Services.Assets.Loader, _host.Services.Assets.Variables, find));
         List<Node> built = TemplateBuilder.BuildDetached(world, Scene, roots);
         int count = 0;
         foreach (Node root in built)

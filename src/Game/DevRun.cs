@@ -30,8 +30,8 @@ internal static class DevRun
         return null;
     }
 
-    /// <summary>Points <see cref="Assets.Root"/> at the source folder; false (with a message on standard error) when there is none.</summary>
-    public static bool UseSourceResources()
+    /// <summary>Points the run's resources folder (<paramref name="assets"/>) at the source folder; false (with a message on standard error) when there is none.</summary>
+    public static bool UseSourceResources(AssetStore assets)
     {
         // A folder given in the environment is the developer's choice and is watched as it is.
         if (Environment.GetEnvironmentVariable("QUILLMOSS_RESOURCES") is { Length: > 0 })
@@ -41,7 +41,7 @@ internal static class DevRun
             Console.Error.WriteLine("Game: --dev: the source resources folder cannot be found (the build recorded none and no 'resources' folder sits beside a 'src' folder above the program); set QUILLMOSS_RESOURCES to it.");
             return false;
         }
-        Assets.Root = source;
+        assets.Root = source;
         return true;
     }
 }

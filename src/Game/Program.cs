@@ -31,7 +31,9 @@ if (options.DataDir is { } dataDir)
     Environment.SetEnvironmentVariable("QUILLMOSS_DATA_DIR", dataDir);
 }
 
-if (options.Dev && !DevRun.UseSourceResources())
+// The run's state: set up here, before the window opens, and handed to the host below.
+var services = new EngineServices();
+if (options.Dev && !DevRun.UseSourceResources(services.Assets))
     return 1;
 
 GameSettings settings;
@@ -39,7 +41,7 @@ WindowSettings windowSettings;
 try
 {
     FrameworkComponents.RegisterAll();
-    settings = GameSettings.Load();
+    settings = GameSettings.Load(services.Assets);
     GameSettings.Current = settings;
     windowSettings = WindowSettings.Load();
 }
@@ -50,14 +52,14 @@ catch (Exception e) when (e is InvalidDataException or IOException)
 }
 
 App.Name = settings.GameName;
-Assets.Variables = settings.TemplateVariables;
+services.Assets.Variables = settings.TemplateVariables;
 Engine.Trace.Enabled = options.Trace;
 if (options.Seed is { } seed)
-    SharedRandom.Seed(seed);
+    services.Random.Seed(seed);
 string firstScene = options.Scene ?? settings.FirstScene;
 // The first scene is read while the window opens; its load below reports anything wrong with it.
 if (options.Preview is null)
-    Assets.PrepareScene(firstScene);
+    services.Assets.PrepareScene(firstScene);
 
 IWindow? window = null;
 try
@@ -81,7 +83,7 @@ catch (Exception e)
 // Sound opens beside the window; where no device opens the game runs silently (one warning). Headless is silent.
 using RaylibAudio? audio = window is null ? null : RaylibAudio.Open();
 using (window)
-using (var host = new Host(window, audio))
+using (var host = new Host(window, audio, services))
 {
     host.World.ContinuousFrames = windowSettings.ContinuousFrames;
     host.World.Inspector.Enabled = options.Dev; // F1 shows the inspector overlay
@@ -127,4 +129,4 @@ using (var host = new Host(window, audio))
     }
 }
 // 1 when the game quit because of a failure (a screen that could not be built), else 0.
-return App.ExitCode;
+return services.Quit.ExitCode;

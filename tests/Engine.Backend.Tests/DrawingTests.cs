@@ -135,10 +135,11 @@ public class DrawingTests
             void main() { finalColor = _paint; }
             """);
         File.WriteAllText(Path.Combine(root, "shaders", "broken.frag"), "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0) }\n");
-        string previous = Assets.Root;
         var log = new List<(LogLevel Level, string Message)>();
         void Record(LogLevel level, string message) => log.Add((level, message));
         GameLog.MessageLogged += Record;
+        // The shader files are read from the resources folder of the run: a host of this test's own.
+        using var host = new Host();
         try
         {
             Assets.Root = root;
@@ -165,7 +166,6 @@ public class DrawingTests
         finally
         {
             GameLog.MessageLogged -= Record;
-            Assets.Root = previous;
             Directory.Delete(root, recursive: true);
         }
     }

@@ -12,20 +12,19 @@ public class RaylibAudioTests : IDisposable
     private readonly bool _wasWritingToConsole = GameLog.WriteToConsole;
     private readonly List<(LogLevel Level, string Message)> _log = [];
     private readonly string _data = Path.Combine(Path.GetTempPath(), "audio-backend-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineServices _services;
 
     public RaylibAudioTests()
     {
         GameLog.WriteToConsole = false;
         GameLog.MessageLogged += OnLogged;
-        Directory.CreateDirectory(_data);
-        App.PersistentDataPath = _data;
+        _services = new EngineServices { PersistentDataPath = _data };
     }
 
     public void Dispose()
     {
         GameLog.MessageLogged -= OnLogged;
         GameLog.WriteToConsole = _wasWritingToConsole;
-        App.PersistentDataPath = null!;
         Directory.Delete(_data, recursive: true);
     }
 
@@ -48,7 +47,7 @@ public class RaylibAudioTests : IDisposable
         // A device that refuses to start is the same path, and leaves the next open free to try again.
         Assert.Null(RaylibAudio.Open(() => false));
         Assert.Equal(2, Warnings.Count());
-        using var host = new Host(null, null);
+        using var host = new Host(null, null, _services);
         AudioSource source = new Node("speaker").AddComponent<AudioSource>();
         source.Clip = Assets.LoadClip("sounds/win_jingle");
         source.Play();
@@ -93,28 +92,20 @@ public class RaylibAudioTests : IDisposable
         using RaylibAudio? device = OpenNullDevice();
         Skip.If(device is null, "the ALSA null device did not open here");
         string folder = Path.Combine(_data, "resources");
-        string previous = Assets.Root;
         Directory.CreateDirectory(Path.Combine(folder, "sounds"));
-        File.WriteAllBytes(Path.Combine(folder, "sounds", "garbled.ogg"), GarbledVorbis(File.ReadAllBytes(Path.Combine(previous, "sounds", "win_jingle.ogg"))));
-        Assets.Root = folder;
-        try
-        {
-            using var host = new Host(null, device);
-            AudioSource source = new Node("bell").AddComponent<AudioSource>();
-            source.Clip = Assets.LoadClip("sounds/garbled"); // its pages are whole: only decoding finds the fault
-            source.Play();
-            host.StepUntil(2f);
+        File.WriteAllBytes(Path.Combine(folder, "sounds", "garbled.ogg"), GarbledVorbis(File.ReadAllBytes(Path.Combine(_services.Assets.Root, "sounds", "win_jingle.ogg"))));
+        _services.Assets.Root = folder;
+        using var host = new Host(null, device, _services);
+        AudioSource source = new Node("bell").AddComponent<AudioSource>();
+        source.Clip = Assets.LoadClip("sounds/garbled"); // its pages are whole: only decoding finds the fault
+        source.Play();
+        host.StepUntil(2f);
 
-            string error = Assert.Single(_log, l => l.Level == LogLevel.Error).Message;
-            Assert.Contains("node 'bell'", error);
-            Assert.Contains(Path.Combine(folder, "sounds", "garbled.ogg"), error);
-            Assert.False(source.IsPlaying);
-            Assert.Equal(0, device!.VoiceCount);
-        }
-        finally
-        {
-            Assets.Root = previous;
-        }
+        string error = Assert.Single(_log, l => l.Level == LogLevel.Error).Message;
+        Assert.Contains("node 'bell'", error);
+        Assert.Contains(Path.Combine(folder, "sounds", "garbled.ogg"), error);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, device!.VoiceCount);
     }
 
     private RaylibAudio? OpenNullDevice()

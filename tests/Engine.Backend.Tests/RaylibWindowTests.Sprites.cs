@@ -42,8 +42,8 @@ public partial class RaylibWindowTests
     [SkippableFact]
     public void The_sprite_gallery_draws_the_same_in_the_window_and_headless()
     {
-        SharedRandom.Seed(11);
         using var host = new Host();
+        SharedRandom.Seed(11);
         host.LoadScene("scenes/gallery_sprites");
         host.StepFrames(90);
         DrawList built = host.World.BuildFrame(ApproximateTextMetrics.Instance);

@@ -32,11 +32,13 @@ if (seconds == 0)
     return 2;
 }
 
+// The run's state, set up before the host that runs on it.
+var services = new EngineServices();
 GameSettings settings;
 try
 {
     FrameworkComponents.RegisterAll();
-    settings = GameSettings.Load();
+    settings = GameSettings.Load(services.Assets);
     GameSettings.Current = settings;
 }
 catch (Exception e) when (e is InvalidDataException or IOException)
@@ -45,11 +47,11 @@ catch (Exception e) when (e is InvalidDataException or IOException)
     return 1;
 }
 App.Name = settings.GameName;
-Assets.Variables = settings.TemplateVariables;
+services.Assets.Variables = settings.TemplateVariables;
 if (seed is { } n)
-    SharedRandom.Seed(n);
+    services.Random.Seed(n);
 
-using var host = new Host();
+using var host = new Host(services: services);
 try
 {
     host.LoadScene(settings.FirstScene);

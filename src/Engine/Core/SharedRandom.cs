@@ -1,24 +1,20 @@
 namespace Engine;
 
 /// <summary>
-/// The engine's one shared random generator for the whole process. <see cref="Seed"/> restarts its sequence,
-/// so a run seeded with the same value draws the same numbers.
+/// The engine's shared random generator: the current host's <see cref="EngineServices.Random"/> (before any host,
+/// that of <see cref="EngineServices.Default"/>). <see cref="Seed"/> restarts its sequence, so a run seeded with the
+/// same value draws the same numbers; each new host starts with a generator of its own.
 /// </summary>
 public static class SharedRandom
 {
-    // 2^24 + 1 steps so that Value can return both 0 and exactly 1, like a generator of inclusive fractions.
-    private const int FractionSteps = 1 << 24;
-    private static Random _random = new(Environment.TickCount);
-
-    public static void Seed(int seed) => _random = new Random(seed);
+    public static void Seed(int seed) => EngineServices.Current.Random.Seed(seed);
 
     /// <summary>A fraction in [0, 1], both ends included.</summary>
-    public static float Value => _random.Next(0, FractionSteps + 1) / (float)FractionSteps;
+    public static float Value => EngineServices.Current.Random.Value;
 
     /// <summary>An integer in [minInclusive, maxExclusive); a range with max at or below min gives min.</summary>
-    public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+    public static int Range(int minInclusive, int maxExclusive) => EngineServices.Current.Random.Range(minInclusive, maxExclusive);
 
     /// <summary>A float in [min, max], both ends included.</summary>
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    public static float Range(float min, float max) => EngineServices.Current.Random.Range(min, max);
 }

@@ -6,8 +6,14 @@ namespace Engine;
 /// Owns a world and runs its frames. Without a window (the headless host) every frame advances a fixed
 /// <see cref="FixedDelta"/> of game time, so runs are deterministic: tests step frames by hand with
 /// <see cref="StepFrame"/> and <see cref="StepUntil"/>. <see cref="RunWindow"/> runs the real loop in a window.
-/// Disposing the host destroys its scene (destruction hooks run) and makes no world current.
+/// Disposing the host destroys its scene (destruction hooks run); the newest host still alive, if any, is current again.
 /// </summary>
+/// <remarks>
+/// A host runs on one <see cref="EngineServices"/>: quit state, screen size, random generator, resources and their
+/// caches, tweens and the rest of the run's state. While it is alive and the newest live host, the engine's static
+/// entry points (<see cref="App"/>, <see cref="Display"/>, <see cref="SharedRandom"/>, <see cref="Assets"/>,
+/// <see cref="World.Current"/>...) reach its services.
+/// </remarks>
 public sealed class Host : IDisposable
 {
     public const float FixedDelta = 1f / 60f;
@@ -21,18 +27,20 @@ public sealed class Host : IDisposable
     /// <summary>
     /// Makes a host and its world, drawing through <paramref name="graphics"/> and playing sound on
     /// <paramref name="audio"/> (null for either draws nothing, plays nothing). The caller keeps and disposes both.
+    /// The host runs on <paramref name="services"/>, set up beforehand, or on new ones when null, and its world
+    /// becomes <see cref="World.Current"/>.
     /// </summary>
-    public Host(IGraphics? graphics = null, IAudioDevice? audio = null)
+    /// <exception cref="ArgumentException"><paramref name="services"/> serve another live host, or are <see cref="EngineServices.Default"/>.</exception>
+    public Host(IGraphics? graphics = null, IAudioDevice? audio = null, EngineServices? services = null)
     {
-        App.ResetQuit();
-        World = new World();
-        World.Current = World;
-        World.MakeTweensCurrent();
+        Services = services ?? new EngineServices();
+        Services.Attach(this);
+        World = new World(Services);
         Graphics = graphics;
         World.Graphics = graphics;
         World.Audio.Device = audio;
         if (graphics is not null)
-            Display.SetSize(graphics.ScreenWidth, graphics.ScreenHeight);
+            Services.Screen.Set(graphics.ScreenWidth, graphics.ScreenHeight);
         _previousContext = SynchronizationContext.Current;
         Engine.Tweening.TweenRunner.Traced -= World.OnTweenTraced;
         Engine.Tweening.TweenRunner.Traced += World.OnTweenTraced;
@@ -40,6 +48,9 @@ public sealed class Host : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>The run's state: quit request, screen size, random generator, resources, tweens and the rest.</summary>
+    public EngineServices Services { get; }
 
     /// <summary>What frames are drawn through; null draws nothing.</summary>
     public IGraphics? Graphics { get; }
@@ -60,10 +71,10 @@ public sealed class Host : IDisposable
     /// <exception cref="ArgumentException">The path is empty or would leave the resources folder.</exception>
     public void LoadScene(string resourcePath)
     {
-        int sceneNumber = ResourceUse.NextNumber();
+        int sceneNumber = Services.Assets.Use.NextNumber();
         List<NodeRecipe> roots;
         using (ResourceUse.PrepareFor(sceneNumber))
-            roots = Assets.ReadScene(resourcePath);
+            roots = Services.Assets.ReadScene(resourcePath);
         World.SwitchScene(resourcePath, roots, sceneNumber);
     }
 
@@ -101,12 +112,12 @@ public sealed class Host : IDisposable
         else if (realPointer is { } p)
             World.Pointer = p;
         World.Step(delta);
-        if (Graphics is not null && !App.IsQuitRequested)
+        if (Graphics is not null && !Services.Quit.IsRequested)
             World.Render(Graphics);
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
         FrameEnded?.Invoke(World);
         _outsideTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
-        if (App.IsQuitRequested)
+        if (Services.Quit.IsRequested)
             Quit();
     }
 
@@ -150,15 +161,15 @@ public sealed class Host : IDisposable
             {
                 // The world's own schedule is read before this pass's input is queued: input asks for a frame now,
                 // but the time credited to the frame is still bounded by what the world had due.
-                double due = first || fixedStep || App.IsQuitRequested || _injectedPointer.Count > 0 ? 0 : RealSecondsUntilDue();
+                double due = first || fixedStep || Services.Quit.IsRequested || _injectedPointer.Count > 0 ? 0 : RealSecondsUntilDue();
                 _windowEvents.Clear();
                 window.ReadInput(_windowEvents);
                 foreach (InputEvent e in _windowEvents)
                     World.Input.Enqueue(e);
                 if (window.CloseRequested)
-                    App.Quit();
+                    Services.Quit.Request();
                 double now = (clock.ElapsedTicks - (_outsideTicks - outsideAtStart)) / (double)System.Diagnostics.Stopwatch.Frequency;
-                if (_windowEvents.Count == 0 && !App.IsQuitRequested && due > 0 && now < last + due)
+                if (_windowEvents.Count == 0 && !Services.Quit.IsRequested && due > 0 && now < last + due)
                 {
                     window.WaitForEvents(last + due - now);
                     continue;
@@ -195,8 +206,7 @@ public sealed class Host : IDisposable
         _disposed = true;
         if (!HasQuit)
             World.Shutdown(runQuitHooks: false);
-        if (ReferenceEquals(World.Current, World))
-            World.Current = null;
+        Services.Detach(this);
         SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 }

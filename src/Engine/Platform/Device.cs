@@ -6,27 +6,27 @@ namespace Engine;
 /// <summary>Facts about the device the game runs on.</summary>
 public static class Device
 {
-    private static string? _uniqueIdentifier;
-
-    /// <summary>The device model identifier; on the desktop the operating system and architecture. Tests may replace it.</summary>
-    public static string Model { get; set; } = $"Desktop {Environment.OSVersion.Platform} {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}";
+    /// <summary>
+    /// The device model identifier; on the desktop the operating system and architecture. It is the current run's
+    /// (<see cref="EngineServices.DeviceModel"/>): a test may set another, and the next host starts with the real one.
+    /// </summary>
+    public static string Model
+    {
+        get => EngineServices.Current.DeviceModel;
+        set => EngineServices.Current.DeviceModel = value;
+    }
 
     /// <summary>
     /// A stable identifier of this machine and user. It is derived (SHA-256) from the machine identifier and the
     /// user name, so the raw machine identifier never leaves the device.
     /// </summary>
-    public static string UniqueIdentifier
+    public static string UniqueIdentifier => EngineServices.Current.UniqueIdentifier;
+
+    internal static string MakeUniqueIdentifier()
     {
-        get
-        {
-            if (_uniqueIdentifier is null)
-            {
-                string machine = ReadMachineId() ?? Environment.MachineName;
-                byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes($"{App.Name}|{machine}|{Environment.UserName}"));
-                _uniqueIdentifier = Convert.ToHexStringLower(hash);
-            }
-            return _uniqueIdentifier;
-        }
+        string machine = ReadMachineId() ?? Environment.MachineName;
+        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes($"{App.Name}|{machine}|{Environment.UserName}"));
+        return Convert.ToHexStringLower(hash);
     }
 
     /// <summary>The system memory size in megabytes.</summary>

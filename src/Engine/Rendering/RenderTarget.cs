@@ -7,8 +7,6 @@ namespace Engine;
 /// </summary>
 public sealed class RenderTarget : EngineObject
 {
-    private static RenderTarget? _active;
-
     /// <param name="width">Width in pixels.</param>
     /// <param name="height">Height in pixels.</param>
     /// <param name="depthBits">Bits of the depth buffer; 0 for none. Kept for callers; the UI renderer draws no depth.</param>
@@ -34,10 +32,13 @@ public sealed class RenderTarget : EngineObject
     /// <summary>The colour buffer: what the last render into this target drew (RGBA).</summary>
     public Texture ColorTexture { get; }
 
-    /// <summary>The render target pixels are read from; null when none is (a destroyed target reads as none).</summary>
+    /// <summary>
+    /// The render target pixels are read from, in the current host's run (<see cref="EngineServices.ActiveRenderTarget"/>);
+    /// null when none is (a destroyed target reads as none). Each host starts with none.
+    /// </summary>
     public static RenderTarget? Active
     {
-        get => IsAlive(_active) ? _active : null;
-        set => _active = value;
+        get => EngineServices.Current.ActiveRenderTarget;
+        set => EngineServices.Current.ActiveRenderTarget = value;
     }
 }

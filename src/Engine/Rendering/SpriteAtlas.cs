@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
 
@@ -32,7 +31,6 @@ public sealed class SpriteAtlas : EngineObject
     /// <summary>The data file's name ending: "images/symbols" reads "images/symbols.atlas.json".</summary>
     public const string DataExtension = ".atlas.json";
 
-    private static readonly ConcurrentDictionary<string, SpriteAtlas> Loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FrameSequence> _sequences = new(StringComparer.Ordinal);
 
@@ -83,23 +81,28 @@ public sealed class SpriteAtlas : EngineObject
     /// and its data file (<see cref="DataExtension"/>).
     /// </summary>
     /// <exception cref="InvalidDataException">A file is missing or unreadable, or the data is bad; the message names the file and the frame.</exception>
-    public static SpriteAtlas Load(string resourcePath)
+    public static SpriteAtlas Load(string resourcePath) => Load(Assets.Current, resourcePath);
+
+    /// <summary>Like <see cref="Load(string)"/>, from <paramref name="assets"/> and kept in its cache.</summary>
+    /// <exception cref="InvalidDataException">A file is missing or unreadable, or the data is bad; the message names the file and the frame.</exception>
+    public static SpriteAtlas Load(AssetStore assets, string resourcePath)
     {
+        ArgumentNullException.ThrowIfNull(assets);
         string file;
         try
         {
-            file = Assets.FileFor(resourcePath, DataExtension);
+            file = assets.FileFor(resourcePath, DataExtension);
         }
         catch (ArgumentException e)
         {
             throw new InvalidDataException($"Atlas '{resourcePath}': {e.Message}", e);
         }
-        if (Loaded.TryGetValue(file, out SpriteAtlas? cached) && IsAlive(cached) && IsAlive(cached.Texture))
+        if (assets.Atlases.TryGetValue(file, out SpriteAtlas? cached) && IsAlive(cached) && IsAlive(cached.Texture))
             return cached;
         string json;
         try
         {
-            json = Assets.ReadText(resourcePath, DataExtension);
+            json = assets.ReadText(resourcePath, DataExtension);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -108,14 +111,14 @@ public sealed class SpriteAtlas : EngineObject
         Texture texture;
         try
         {
-            texture = Assets.LoadTexture(resourcePath);
+            texture = assets.LoadTexture(resourcePath);
         }
         catch (InvalidDataException e)
         {
             throw new InvalidDataException($"Atlas '{resourcePath}': its image cannot be loaded: {e.Message}", e);
         }
         SpriteAtlas atlas = Parse(resourcePath, json, texture);
-        Loaded[file] = atlas;
+        assets.Atlases[file] = atlas;
         return atlas;
     }
 

@@ -2,22 +2,19 @@ using Engine.UI;
 
 namespace Engine;
 
-/// <summary>The resources of the game's resources folder, through the caches of <see cref="Assets"/>.</summary>
-internal sealed class AssetLoader : IResourceLoader
+/// <summary>
+/// The resources of one store's folder, through that store's caches; each <see cref="AssetStore"/> has one
+/// (<see cref="AssetStore.Loader"/>), so what a template names is loaded into the run that reads it.
+/// </summary>
+internal sealed class AssetLoader(AssetStore store) : IResourceLoader
 {
-    public static AssetLoader Instance { get; } = new();
+    public Texture LoadTexture(string path) => store.LoadTexture(path);
 
-    private AssetLoader()
-    {
-    }
+    public Sprite LoadSprite(string path) => store.LoadSprite(path);
 
-    public Texture LoadTexture(string path) => Assets.LoadTexture(path);
+    public AudioClip LoadClip(string path) => store.LoadClip(path);
 
-    public Sprite LoadSprite(string path) => Assets.LoadSprite(path);
+    public SpriteSet LoadSpriteSet(string path) => SpriteSet.Load(store, path);
 
-    public AudioClip LoadClip(string path) => Assets.LoadClip(path);
-
-    public SpriteSet LoadSpriteSet(string path) => SpriteSet.Load(path);
-
-    public FrameSequence LoadSequence(string path) => Assets.LoadSequence(path);
+    public FrameSequence LoadSequence(string path) => store.LoadSequence(path);
 }

@@ -75,7 +75,7 @@ public sealed partial class LiveReload : IDisposable
     public static LiveReload Start(World world, TimeSpan? debounce = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        string folder = Assets.Root;
+        string folder = world.Services.Assets.Root;
         if (!Directory.Exists(folder))
             throw new DirectoryNotFoundException($"Live editing cannot watch the resources folder {folder}: it does not exist.");
         return new LiveReload(world, folder, debounce ?? TimeSpan.FromMilliseconds(150));
@@ -151,7 +151,7 @@ public sealed partial class LiveReload : IDisposable
 
     private void ReloadImage(string path, string file)
     {
-        Texture? old = Assets.CachedTexture(path);
+        Texture? old = _world.Services.Assets.CachedTexture(path);
         if (old is null)
         {
             Good(file);
@@ -160,7 +160,7 @@ public sealed partial class LiveReload : IDisposable
         Texture fresh;
         try
         {
-            fresh = Texture.Load(Assets.FileFor(path, ".png"));
+            fresh = Texture.Load(_world.Services.Assets.FileFor(path, ".png"));
         }
         catch (InvalidDataException e)
         {
@@ -175,12 +175,12 @@ public sealed partial class LiveReload : IDisposable
             return;
         }
         fresh.Name = path;
-        Assets.ReplaceTexture(path, fresh);
-        Assets.ForgetTemplatesUsing(old);
+        _world.Services.Assets.ReplaceTexture(path, fresh);
+        _world.Services.Assets.ForgetTemplatesUsing(old);
         // Destroyed first, so an atlas over it is read again with the new picture when its sprites are looked up.
         old.IsDestroyed = true;
         string? problem = null;
-        _world.VisitNodes(node => problem ??= SwapSprites(node, old, fresh, path));
+        _world.VisitNodes(node => problem ??= SwapSprites(_world.Services.Assets, node, old, fresh, path));
         if (problem is not null)
             Bad(file, $"{file}: {problem}");
         else
@@ -188,7 +188,7 @@ public sealed partial class LiveReload : IDisposable
     }
 
     /// <summary>Puts a sprite over <paramref name="fresh"/> in every sprite field of the node that shows <paramref name="old"/>.</summary>
-    private static string? SwapSprites(Node node, Texture old, Texture fresh, string path)
+    private static string? SwapSprites(AssetStore assets, Node node, Texture old, Texture fresh, string path)
     {
         string? problem = null;
         foreach (Component c in node.Components)
@@ -201,7 +201,7 @@ public sealed partial class LiveReload : IDisposable
                     continue;
                 try
                 {
-                    p.SetValue(c, Remap(s, old, fresh, path));
+                    p.SetValue(c, Remap(assets, s, old, fresh, path));
                 }
                 catch (Exception e) when (e is InvalidDataException or ArgumentException or KeyNotFoundException)
                 {
@@ -212,10 +212,10 @@ public sealed partial class LiveReload : IDisposable
         return problem;
     }
 
-    private static Sprite Remap(Sprite s, Texture old, Texture fresh, string path)
+    private static Sprite Remap(AssetStore assets, Sprite s, Texture old, Texture fresh, string path)
     {
-        if (Assets.Exists(path, SpriteAtlas.DataExtension))
-            return SpriteAtlas.Load(path).GetSprite(s.Name);
+        if (assets.Exists(path, SpriteAtlas.DataExtension))
+            return SpriteAtlas.Load(assets, path).GetSprite(s.Name);
         if (s.Rect.X == 0 && s.Rect.Y == 0 && s.Rect.Width == old.Width && s.Rect.Height == old.Height)
             return Sprite.Whole(fresh, s.Pivot, s.PixelsPerUnit);
         return new Sprite(fresh, s.Rect, s.Pivot, s.PixelsPerUnit);
@@ -227,12 +227,12 @@ public sealed partial class LiveReload : IDisposable
     {
         bool isScene = _world.ScenePath == path;
         List<Node> copies = isScene ? [] : CopiesOf(path);
-        if (!isScene && copies.Count == 0 && !Assets.IsTemplateCached(path) && !_errors.ContainsKey(file))
+        if (!isScene && copies.Count == 0 && !_world.Services.Assets.IsTemplateCached(path) && !_errors.ContainsKey(file))
             return;
         string text;
         try
         {
-            text = Assets.ReadTemplateText(path);
+            text = _world.Services.Assets.ReadTemplateText(path);
         }
         catch (TemplateException e)
         {
@@ -243,17 +243,18 @@ public sealed partial class LiveReload : IDisposable
         {
             if (isScene)
             {
-                int number = ResourceUse.NextNumber();
+                int number = _world.Services.Assets.Use.NextNumber();
                 List<NodeRecipe> roots;
                 using (ResourceUse.PrepareFor(number))
-                    roots = Assets.ReadScene(path, text);
+                    roots = _world.Services.Assets.ReadScene(path, text);
                 _world.SwitchScene(path, roots, number);
                 Trace.Event("-", "LiveReload", "Scene", path);
             }
             else
             {
-                var fresh = new Template(path, TemplateBuilder.ReadTemplate(path, text, AssetLoader.Instance, Assets.Variables));
-                Assets.ReplaceTemplate(fresh);
+                AssetStore assets = _world.Services.Assets;
+                var fresh = new Template(path, TemplateBuilder.ReadTemplate(path, text, assets.Loader, assets.Variables));
+                assets.ReplaceTemplate(fresh);
                 foreach (Node copy in copies)
                     Rebuild(copy, fresh);
                 Trace.Event("-", "LiveReload", "Template", path);

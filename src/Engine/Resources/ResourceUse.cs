@@ -8,8 +8,9 @@ namespace Engine;
 /// (<see cref="IResourceCache.ReleaseUnused"/>).
 /// </summary>
 /// <remarks>
-/// The engine's own caches (templates and images, see <see cref="Assets"/>) are registered from the start and run
-/// first. A cache of another kind (sound clips, fonts) joins with <see cref="Register"/>:
+/// Scene numbers and registrations belong to the current host's run (its <see cref="AssetStore"/>); a new host starts
+/// with none but the engine's own. The engine's own caches (templates and images, see <see cref="Assets"/>) are
+/// registered from the start and run first. A cache of another kind (sound clips, fonts) joins with <see cref="Register"/>:
 /// <code>
 /// sealed class ClipCache : IResourceCache
 /// {
@@ -31,46 +32,26 @@ namespace Engine;
 /// </remarks>
 public static class ResourceUse
 {
-    private static readonly AsyncLocal<int?> Preparing = new();
-    private static readonly List<IResourceCache> Caches = [Assets.Cache];
-    private static readonly object Gate = new();
-    private static int _running;
-    private static int _lastNumber;
+    // Flows with the thread (and the tasks it starts) that prepares a scene, so it stays with that preparation.
+    internal static readonly AsyncLocal<int?> Preparing = new();
 
     /// <summary>
     /// The number of the scene that resources asked for now belong to: the scene being prepared, on the threads that
     /// prepare it, else the running scene. 0 before any scene has loaded.
     /// </summary>
-    public static int Scene => Preparing.Value ?? Volatile.Read(ref _running);
+    public static int Scene => Assets.Current.Use.Scene;
 
     /// <summary>The number of the running scene; 0 before any scene has loaded.</summary>
-    public static int RunningScene => Volatile.Read(ref _running);
+    public static int RunningScene => Assets.Current.Use.RunningScene;
 
     /// <summary>
-    /// Adds a cache to be asked at every scene change, after those added before it (the engine's own first).
-    /// Adding one twice does nothing.
+    /// Adds a cache to be asked at every scene change of the current run, after those added before it (the engine's
+    /// own first). Adding one twice does nothing.
     /// </summary>
-    public static void Register(IResourceCache cache)
-    {
-        ArgumentNullException.ThrowIfNull(cache);
-        lock (Gate)
-        {
-            if (!Caches.Contains(cache))
-                Caches.Add(cache);
-        }
-    }
+    public static void Register(IResourceCache cache) => Assets.Current.Use.Register(cache);
 
     /// <summary>Stops asking <paramref name="cache"/>; false when it was not registered. The engine's own cannot be removed.</summary>
-    public static bool Unregister(IResourceCache cache)
-    {
-        if (ReferenceEquals(cache, Assets.Cache))
-            return false;
-        lock (Gate)
-            return Caches.Remove(cache);
-    }
-
-    /// <summary>A new scene number, for a load that has just been asked for.</summary>
-    internal static int NextNumber() => Interlocked.Increment(ref _lastNumber);
+    public static bool Unregister(IResourceCache cache) => Assets.Current.Use.Unregister(cache);
 
     /// <summary>Until disposed, resources asked for on this thread (and the tasks it starts) belong to scene <paramref name="scene"/>.</summary>
     internal static PreparingScope PrepareFor(int scene)
@@ -83,38 +64,5 @@ public static class ResourceUse
     internal readonly struct PreparingScope(int? previous) : IDisposable
     {
         public void Dispose() => Preparing.Value = previous;
-    }
-
-    /// <summary>
-    /// Makes <paramref name="scene"/> the running scene and, when <paramref name="release"/> is set, asks every cache to
-    /// release what is left of older scenes. Runs on the main thread, after the new scene's nodes came to life.
-    /// Returns what was released (resource names, cache by cache).
-    /// </summary>
-    internal static IReadOnlyList<string> SceneChanged(World world, int scene, bool release)
-    {
-        Volatile.Write(ref _running, scene);
-        if (!release)
-            return [];
-        var r = new ResourceRelease(scene);
-        world.VisitNodes(node =>
-        {
-            if (!node.IsDestroyed)
-                r.HoldComponents(node);
-        });
-        IResourceCache[] caches;
-        lock (Gate)
-            caches = Caches.ToArray();
-        foreach (IResourceCache cache in caches)
-        {
-            try
-            {
-                cache.ReleaseUnused(r);
-            }
-            catch (Exception e)
-            {
-                GameLog.Exception(e, $"Releasing the old scene's resources from {cache.GetType().Name}");
-            }
-        }
-        return r.ReleasedNames;
     }
 }

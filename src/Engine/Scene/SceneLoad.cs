@@ -9,11 +9,11 @@ public sealed class SceneLoad : IPendingOperation
 {
     private Task? _work;
 
-    internal SceneLoad(string path, int sceneNumber)
+    internal SceneLoad(AssetStore assets, string path, int sceneNumber)
     {
         Path = path;
         SceneNumber = sceneNumber;
-        Preparation = new ScenePreparation(path, sceneNumber);
+        Preparation = new ScenePreparation(assets, path, sceneNumber);
     }
 
     /// <summary>The scene's resource path, as asked for ("scenes/machine").</summary>

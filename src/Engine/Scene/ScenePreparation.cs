@@ -12,6 +12,7 @@ internal sealed class ScenePreparation
 {
     private const int MaxPathLength = 260;
 
+    private readonly AssetStore _assets;
     private readonly string _path;
     private readonly int _scene;
     private int _step;
@@ -21,8 +22,9 @@ internal sealed class ScenePreparation
     private long _total;
     private long _done;
 
-    public ScenePreparation(string path, int scene)
+    public ScenePreparation(AssetStore assets, string path, int scene)
     {
+        _assets = assets;
         _path = path;
         _scene = scene;
     }
@@ -70,7 +72,7 @@ internal sealed class ScenePreparation
                 Decode(_images[_step - 1]);
             else
             {
-                Roots = Assets.ReadScene(_path, _json!);
+                Roots = _assets.ReadScene(_path, _json!);
                 _json = null;
                 Interlocked.Add(ref _done, _sceneBytes);
             }
@@ -86,7 +88,7 @@ internal sealed class ScenePreparation
 
     private void ReadFile()
     {
-        _json = Assets.ReadTemplateText(_path);
+        _json = _assets.ReadTemplateText(_path);
         _sceneBytes = Math.Max(1, System.Text.Encoding.UTF8.GetByteCount(_json));
         _images = FindImages(_json);
         long imageBytes = _images.Sum(static i => i.Bytes);
@@ -99,7 +101,7 @@ internal sealed class ScenePreparation
     {
         try
         {
-            Assets.LoadTexture(image.Path);
+            _assets.LoadTexture(image.Path);
         }
         catch (InvalidDataException)
         {
@@ -113,7 +115,7 @@ internal sealed class ScenePreparation
     /// an atlas frame ("images/symbols#cherry"), with their file sizes. Text that is not valid JSON names none; the
     /// parse reports it.
     /// </summary>
-    internal static List<(string Path, long Bytes)> FindImages(string json)
+    internal List<(string Path, long Bytes)> FindImages(string json)
     {
         var found = new List<(string, long)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -128,7 +130,7 @@ internal sealed class ScenePreparation
         return found;
     }
 
-    private static void Walk(JsonElement e, List<(string, long)> found, HashSet<string> seen)
+    private void Walk(JsonElement e, List<(string, long)> found, HashSet<string> seen)
     {
         switch (e.ValueKind)
         {
@@ -148,7 +150,7 @@ internal sealed class ScenePreparation
                     return;
                 try
                 {
-                    var file = new FileInfo(Assets.FileFor(path, ".png"));
+                    var file = new FileInfo(_assets.FileFor(path, ".png"));
                     if (file.Exists)
                         found.Add((path, Math.Max(1, file.Length)));
                 }

@@ -13,7 +13,7 @@ public sealed partial class World
     /// <summary>Asks for a scene change (see <see cref="Scenes"/>); a load asked for earlier and not yet switched is replaced.</summary>
     internal SceneLoad RequestLoad(string path, bool async)
     {
-        var load = new SceneLoad(path, ResourceUse.NextNumber());
+        var load = new SceneLoad(Services.Assets, path, Services.Assets.Use.NextNumber());
         _pendingLoad?.Replace(load);
         _pendingLoad = load;
         if (!async)
@@ -75,7 +75,7 @@ public sealed partial class World
         UnloadScene();
         ScenePath = path;
         TemplateBuilder.Attach(this, built, null);
-        IReadOnlyList<string> released = ResourceUse.SceneChanged(this, sceneNumber, release: hadScene);
+        IReadOnlyList<string> released = Services.Assets.Use.SceneChanged(this, sceneNumber, release: hadScene);
         if (released.Count > 0)
             Trace.Event("-", "Scenes", "Released", string.Join(" ", released));
     }

@@ -5,16 +5,13 @@ namespace Engine;
 
 public sealed partial class World
 {
-    /// <summary>The tweens of this world; advanced once per frame, after routines.</summary>
+    /// <summary>The tweens of this world, those its services start (<see cref="EngineServices.Tweens"/>) when it was made; advanced once per frame, after routines.</summary>
     public TweenRunner Tweens { get; private set; } = null!;
 
     partial void InitTweens()
     {
-        Tweens = new TweenRunner(256);
+        Tweens = Services.Tweens;
     }
-
-    /// <summary>Makes this world's tweens the ones the <see cref="Engine.Tweening.Tweens"/> facade starts.</summary>
-    internal void MakeTweensCurrent() => TweenRunner.Current = Tweens;
 
     partial void BeginTweenFrame() => Tweens.BeginFrame();
 

@@ -19,16 +19,21 @@ public sealed partial class World
     private readonly List<EngineObject> _dueNow = new();
     private bool _behavioursRemoved;
 
-    public World()
+    /// <summary>A world on <paramref name="services"/>; a host makes it (see <see cref="Host"/>).</summary>
+    internal World(EngineServices services)
     {
+        Services = services;
         Routines = new RoutineScheduler(this);
         MainThread = new MainThreadContext();
         InitTweens();
         InitAudio();
     }
 
-    /// <summary>The world the engine is running; set by its host.</summary>
-    public static World? Current { get; internal set; }
+    /// <summary>The world of the current host (<see cref="EngineServices.Current"/>); null while no host is alive.</summary>
+    public static World? Current => EngineServices.Current.Host?.World;
+
+    /// <summary>The run's state this world works with: its host's services.</summary>
+    public EngineServices Services { get; }
 
     /// <summary>The current world, or an error that says a host must run first.</summary>
     public static World Require() =>

@@ -11,8 +11,6 @@ namespace Engine.Tweening;
 /// </summary>
 public sealed class TweenRunner
 {
-    private static TweenRunner _current = new();
-
     private readonly List<TweenBase> _tweens;
     private bool _advancing;
     private int _frameGate = -1;
@@ -26,11 +24,15 @@ public sealed class TweenRunner
         _tweens = new List<TweenBase>(capacity);
     }
 
-    /// <summary>The runner that <see cref="Tweens"/> works on. The world installs its own; a default one exists from the start.</summary>
+    /// <summary>
+    /// The runner that <see cref="Tweens"/> works on: the current host's (<see cref="EngineServices.Tweens"/>, the one
+    /// its world advances), or before any host that of <see cref="EngineServices.Default"/>, which nothing advances.
+    /// </summary>
+    /// <exception cref="ArgumentNullException">Set to null.</exception>
     public static TweenRunner Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value), $"{nameof(TweenRunner)}.{nameof(Current)} may not be null; install a new {nameof(TweenRunner)} instead.");
+        get => EngineServices.Current.Tweens;
+        set => EngineServices.Current.Tweens = value;
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
 
@@ -6,7 +5,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// Sprites by name, for the <c>&lt;sprite name="x"&gt;</c> tags of a <see cref="Label"/>. Build one in code with
-/// <see cref="Add"/>, or load a resources file with <see cref="Load"/>:
+/// <see cref="Add"/>, or load a resources file with <see cref="Load(string)"/>:
 /// <code>
 /// { "image": "images/digits", "pixelsPerUnit": 100, "sprites": { "0": [x, y, w, h], "1": [x, y, w, h] } }
 /// </code>
@@ -15,7 +14,6 @@ namespace Engine.UI;
 /// </summary>
 public sealed class SpriteSet : EngineObject
 {
-    private static readonly ConcurrentDictionary<string, SpriteSet> Loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
 
@@ -56,30 +54,36 @@ public sealed class SpriteSet : EngineObject
     /// Loads (once per file, then from a cache) the sprite-set file at <paramref name="resourcePath"/> (a ".json" file).
     /// </summary>
     /// <exception cref="InvalidDataException">Missing or unreadable file, bad JSON, a bad rectangle, or an image that cannot be loaded; the message names the file.</exception>
-    public static SpriteSet Load(string resourcePath)
+    public static SpriteSet Load(string resourcePath) => Load(Assets.Current, resourcePath);
+
+    /// <summary>Like <see cref="Load(string)"/>, from <paramref name="assets"/> and kept in its cache.</summary>
+    /// <exception cref="InvalidDataException">Missing or unreadable file, bad JSON, a bad rectangle, or an image that cannot be loaded; the message names the file.</exception>
+    public static SpriteSet Load(AssetStore assets, string resourcePath)
     {
+        // Cached in the run's store, so a new host reads the file again.
+        ArgumentNullException.ThrowIfNull(assets);
         string file;
         try
         {
-            file = Assets.FileFor(resourcePath, ".json");
+            file = assets.FileFor(resourcePath, ".json");
         }
         catch (ArgumentException e)
         {
             throw new InvalidDataException($"Sprite set '{resourcePath}': {e.Message}", e);
         }
-        if (Loaded.TryGetValue(file, out SpriteSet? cached) && IsAlive(cached) && cached._sprites.Values.All(static s => IsAlive(s.Texture)))
+        if (assets.SpriteSets.TryGetValue(file, out SpriteSet? cached) && IsAlive(cached) && cached._sprites.Values.All(static s => IsAlive(s.Texture)))
             return cached;
         string json;
         try
         {
-            json = Assets.ReadText(resourcePath, ".json");
+            json = assets.ReadText(resourcePath, ".json");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"Sprite set '{resourcePath}' cannot be read: {e.Message}", e);
         }
-        SpriteSet set = Parse(resourcePath, json, Assets.LoadTexture);
-        Loaded[file] = set;
+        SpriteSet set = Parse(resourcePath, json, assets.LoadTexture);
+        assets.SpriteSets[file] = set;
         return set;
     }
 

@@ -32,13 +32,18 @@ public sealed class GameSettings
     /// The file is missing, not JSON, lacks an entry, or a path-valued entry ("firstScene") would leave the resources
     /// folder; the message starts with the file and names the entry.
     /// </exception>
-    public static GameSettings Load()
+    public static GameSettings Load() => Load(Assets.Current);
+
+    /// <summary>Like <see cref="Load()"/>, from the resources folder of <paramref name="assets"/> (a run set up before its host starts).</summary>
+    /// <exception cref="InvalidDataException">As for <see cref="Load()"/>.</exception>
+    public static GameSettings Load(AssetStore assets)
     {
+        ArgumentNullException.ThrowIfNull(assets);
         string file = $"resources/{ResourcePath}.json";
         string json;
         try
         {
-            json = Assets.ReadText(ResourcePath, ".json");
+            json = assets.ReadText(ResourcePath, ".json");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -148,7 +148,7 @@ public class FrameAnimationTests
         resources.Write("good", Template("""["b:hit"]"""));
         resources.Write("bad", Template("""["c:hit"]"""));
 
-        using var host = new Host();
+        Host host = resources.Host;
         FrameAnimation a = Assets.LoadTemplate("good").Instantiate().Find("anim")!.GetComponent<FrameAnimation>()!;
         Assert.Equal(FramePlayMode.PingPong, a.Mode);
         int hits = 0;

@@ -80,7 +80,7 @@ public class AudioClipTests
     [Fact]
     public void TestATemplateWithAMissingOrCorruptClipLogsFileAndNodeAndTheGameGoesOn()
     {
-        using var resources = new TempResources();
+        using var resources = new TempResources(withHost: false);
         Write(resources, "sounds/broken.wav", "not a sound"u8.ToArray());
         Write(resources, "sounds/good.wav", Wav(1, 8000, 16, 800));
         resources.Write("machine", """
@@ -89,7 +89,7 @@ public class AudioClipTests
               { "name": "reel", "components": [ { "type": "AudioSource", "clip": "sounds/broken" } ] },
               { "name": "bell", "components": [ { "type": "AudioSource", "clip": "sounds/good", "volume": 0.5, "pitch": 2, "loop": true, "group": "Music", "playOnCreate": true } ] } ] }
             """);
-        using var audio = new AudioFixture();
+        using var audio = new AudioFixture(services: resources.Services);
         Node machine = Assets.LoadTemplate("machine").Instantiate();
         audio.Host.StepFrames(30);
 

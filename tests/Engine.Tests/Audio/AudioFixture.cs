@@ -9,16 +9,17 @@ internal sealed class AudioFixture : IDisposable
     private readonly bool _wasWritingToConsole = GameLog.WriteToConsole;
     private readonly bool _ownsDataFolder;
 
-    public AudioFixture(bool withDevice = false, string? dataFolder = null)
+    /// <param name="services">The run to host, set up beforehand (a resources folder of the test's own); new ones when null. Its data folder is set to <see cref="DataFolder"/>.</param>
+    public AudioFixture(bool withDevice = false, string? dataFolder = null, EngineServices? services = null)
     {
         _ownsDataFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "audio-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        App.PersistentDataPath = DataFolder;
         GameLog.WriteToConsole = false;
         GameLog.MessageLogged += OnLogged;
         Device = withDevice ? new RecordingAudioDevice() : null;
-        Host = new Host(null, Device);
+        services ??= new EngineServices();
+        services.PersistentDataPath = DataFolder;
+        Host = new Host(null, Device, services);
     }
 
     public Host Host { get; }
@@ -46,7 +47,6 @@ internal sealed class AudioFixture : IDisposable
         Host.Dispose();
         GameLog.MessageLogged -= OnLogged;
         GameLog.WriteToConsole = _wasWritingToConsole;
-        App.PersistentDataPath = null!;
         if (_ownsDataFolder)
             Directory.Delete(DataFolder, recursive: true);
     }

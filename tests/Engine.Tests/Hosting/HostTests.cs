@@ -135,7 +135,7 @@ public class HostTests
     {
         using var resources = new TempResources();
         resources.Write("scenes/main", Scene);
-        using var host = new Host();
+        Host host = resources.Host;
         var kept = new Node("kept") { KeepAcrossLoads = true };
         kept.AddComponent<Recorder>().Tag = "kept";
         new Node("old").AddComponent<Recorder>().Tag = "old";
@@ -153,7 +153,7 @@ public class HostTests
     {
         using var resources = new TempResources();
         resources.Write("scenes/broken", Scene.Replace("""{ "type": "Recorder", "Tag": "second" }""", """{ "type": "Exploding", "Fuse": true }"""));
-        using var host = new Host();
+        Host host = resources.Host;
 
         var error = Assert.Throws<TemplateException>(() => host.LoadScene("scenes/broken"));
 
@@ -167,7 +167,7 @@ public class HostTests
     {
         using var resources = new TempResources();
         resources.Write("scenes/empty", """{ "roots": [] }""");
-        using var host = new Host();
+        Host host = resources.Host;
         new Node("stays");
 
         var error = Assert.Throws<TemplateException>(() => host.LoadScene("scenes/empty"));

@@ -118,8 +118,8 @@ public class ParticleEmitterTests
     {
         static string Run(int sharedSeed, int ownSeed)
         {
-            SharedRandom.Seed(sharedSeed);
             using var host = new Host();
+            SharedRandom.Seed(sharedSeed);
             ParticleEmitter e = Emitter(UiScene.Canvas());
             e.RandomSeed = ownSeed;
             e.Rate = 50;
@@ -255,7 +255,7 @@ public class ParticleEmitterTests
         resources.Write("life", Template("\"lifetime\": [0, 1]"));
         resources.Write("colours", Template("\"colorOverLife\": [\"white\"]"));
 
-        using var host = new Host();
+        Host host = resources.Host;
         ParticleEmitter e = Assets.LoadTemplate("good").Instantiate().Find("fx")!.GetComponent<ParticleEmitter>()!;
         Assert.Equal(2, e.Frames!.Count);
         Assert.Equal(ParticleSpace.World, e.Space);

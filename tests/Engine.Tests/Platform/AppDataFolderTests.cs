@@ -5,19 +5,13 @@ public class AppDataFolderTests
     [Fact]
     public void TestsWriteIntoATemporaryDataFolderNotTheUsers()
     {
-        App.PersistentDataPath = null!;
-        try
-        {
-            string path = App.PersistentDataPath;
+        // A new host resolves its data folder afresh, from the folder the test process was given.
+        using var host = new Host();
+        string path = App.PersistentDataPath;
 
-            string users = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData).Replace('\\', '/');
-            Assert.StartsWith(Path.GetTempPath().Replace('\\', '/').TrimEnd('/'), path);
-            Assert.False(path.StartsWith(users + "/", StringComparison.Ordinal), $"{path} is in the user's data folder");
-            Assert.True(Directory.Exists(path));
-        }
-        finally
-        {
-            App.PersistentDataPath = null!;
-        }
+        string users = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData).Replace('\\', '/');
+        Assert.StartsWith(Path.GetTempPath().Replace('\\', '/').TrimEnd('/'), path);
+        Assert.False(path.StartsWith(users + "/", StringComparison.Ordinal), $"{path} is in the user's data folder");
+        Assert.True(Directory.Exists(path));
     }
 }

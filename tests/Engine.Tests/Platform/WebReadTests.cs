@@ -9,7 +9,6 @@ public sealed class WebReadTests : IDisposable
 {
     private readonly LocalHttpServer _server = new();
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "webread-" + Guid.NewGuid().ToString("N"));
-    private readonly string _oldRoot = Assets.Root;
 
     public WebReadTests()
     {
@@ -18,9 +17,6 @@ public sealed class WebReadTests : IDisposable
 
     public void Dispose()
     {
-        WebRead.MaxBodyBytes = WebRead.DefaultMaxBodyBytes;
-        WebRead.Timeout = TimeSpan.FromSeconds(60);
-        Assets.Root = _oldRoot;
         _server.Dispose();
         Directory.Delete(_temp, recursive: true);
     }
@@ -142,7 +138,7 @@ public sealed class WebReadTests : IDisposable
     public void BodiesAboveTheLimitAreRefused(int size, bool chunked, string? error)
     {
         using var host = new Host();
-        WebRead.MaxBodyBytes = 1000;
+        host.Services.WebMaxBodyBytes = 1000;
         _server.Map("/big", 200, new byte[size], chunked);
         File.WriteAllBytes(Path.Combine(_temp, "big.bin"), new byte[size]);
 
@@ -170,7 +166,7 @@ public sealed class WebReadTests : IDisposable
     public void AServerThatNeverAnswersTimesOut()
     {
         using var host = new Host();
-        WebRead.Timeout = TimeSpan.FromMilliseconds(300);
+        host.Services.WebTimeout = TimeSpan.FromMilliseconds(300);
         var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
         try

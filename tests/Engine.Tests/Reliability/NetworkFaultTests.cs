@@ -9,20 +9,16 @@ namespace Engine.Tests.Reliability;
 /// </summary>
 public sealed class NetworkFaultTests : IDisposable
 {
-    private readonly Host _host = new();
+    private readonly Host _host = new(services: new EngineServices { WebTimeout = TimeSpan.FromSeconds(1.5), WebMaxBodyBytes = 4 * 1024 * 1024 });
     private readonly ITestOutputHelper _output;
 
     public NetworkFaultTests(ITestOutputHelper output)
     {
         _output = output;
-        WebRead.Timeout = TimeSpan.FromSeconds(1.5);
-        WebRead.MaxBodyBytes = 4 * 1024 * 1024;
     }
 
     public void Dispose()
     {
-        WebRead.Timeout = TimeSpan.FromSeconds(60);
-        WebRead.MaxBodyBytes = WebRead.DefaultMaxBodyBytes;
         _host.Dispose();
     }
 

@@ -49,7 +49,7 @@ public sealed class TemplateFuzzTests : IDisposable
         new(path, TemplateBuilder.ReadTemplate(path, TextOf(bytes), _loader, Variables));
 
     private void LoadScene(string path, byte[] bytes) =>
-        _host.World.SwitchScene(path, TemplateBuilder.ReadScene(path, TextOf(bytes), _loader, Variables), ResourceUse.NextNumber());
+        _host.World.SwitchScene(path, TemplateBuilder.ReadScene(path, TextOf(bytes), _loader, Variables), _host.Services.Assets.Use.NextNumber());
 
     private int NodesFrom(string path)
     {
@@ -130,35 +130,33 @@ public sealed class TemplateFuzzTests : IDisposable
     public void TheSamplesReadFromTheResourcesFolderBuildAsTheyDoFromMemory()
     {
         string folder = Path.Combine(Path.GetTempPath(), "template-fuzz-" + Guid.NewGuid().ToString("N"));
-        string oldRoot = Assets.Root;
-        IReadOnlyDictionary<string, string> oldVariables = Assets.Variables;
+        // The host's own store: its folder is the game's until pointed at this one, and the setting goes with the host.
+        AssetStore assets = _host.Services.Assets;
         try
         {
             Directory.CreateDirectory(Path.Combine(folder, "images"));
-            foreach (string image in Directory.GetFiles(Path.Combine(oldRoot, "images")))
+            foreach (string image in Directory.GetFiles(Path.Combine(assets.Root, "images")))
                 File.Copy(image, Path.Combine(folder, "images", Path.GetFileName(image)));
             Directory.CreateDirectory(Path.Combine(folder, "fuzz"));
             File.WriteAllBytes(Path.Combine(folder, "fuzz/prompt.json"), PromptSample);
             File.WriteAllBytes(Path.Combine(folder, "fuzz/scene.json"), SceneSample);
             File.WriteAllBytes(Path.Combine(folder, "fuzz/broken.json"), Encoding.UTF8.GetBytes(BrokenTexts().Last()[1].ToString()!));
-            Assets.Root = folder;
-            Assets.Variables = Variables;
+            assets.Root = folder;
+            assets.Variables = Variables;
 
             _host.LoadScene("fuzz/scene");
             int fromFile = NodesFrom("fuzz/scene");
             LoadScene("fuzz/memory", SceneSample);
             Assert.Equal(fromFile, NodesFrom("fuzz/memory"));
-            Assets.LoadTemplate("fuzz/prompt").Instantiate();
+            assets.LoadTemplate("fuzz/prompt").Instantiate();
             ReadTemplate("fuzz/prompt-memory", PromptSample).Instantiate();
             Assert.Equal(["images/button", "images/button", "images/dialog"], ImagesFrom("fuzz/prompt"));
             Assert.Equal(ImagesFrom("fuzz/prompt"), ImagesFrom("fuzz/prompt-memory"));
             Assert.Empty(_log.Errors);
-            AssertNamesFile(Assert.Throws<TemplateException>(() => Assets.LoadTemplate("fuzz/broken")), "fuzz/broken");
+            AssertNamesFile(Assert.Throws<TemplateException>(() => assets.LoadTemplate("fuzz/broken")), "fuzz/broken");
         }
         finally
         {
-            Assets.Variables = oldVariables;
-            Assets.Root = oldRoot;
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -99,7 +99,7 @@ public class SpriteAtlasTests
               ] }
             """);
         using var log = new LogCapture();
-        using var host = new Host();
+        Host host = resources.Host;
         Node canvas = Assets.LoadTemplate("t").Instantiate();
         host.StepFrame();
 

@@ -14,8 +14,8 @@ public sealed class ComponentFieldTests : IDisposable
         "FrameAnimation", "ParticleEmitter", "RectMask", "ImageMask", "AudioSource",
     ];
 
+    // Its host is the current one, reading the temporary folder.
     private readonly TempResources _resources = new();
-    private readonly Host _host = new();
 
     public ComponentFieldTests()
     {
@@ -26,11 +26,7 @@ public sealed class ComponentFieldTests : IDisposable
         CounterHolder.Register();
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        _resources.Dispose();
-    }
+    public void Dispose() => _resources.Dispose();
 
     // The generator sees only Register calls that name a type; through a type parameter it sees none.
     private static void RegisterThroughHelper<T>() where T : Component, new() => ComponentRegistry.Register<T>();

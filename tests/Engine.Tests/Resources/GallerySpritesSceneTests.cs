@@ -9,8 +9,8 @@ public class GallerySpritesSceneTests
     private static (string Frame, List<string> Errors, Host Host) Run(int seed, int frames)
     {
         using var log = new LogCapture();
-        SharedRandom.Seed(seed);
         var host = new Host();
+        SharedRandom.Seed(seed);
         host.LoadScene("scenes/gallery_sprites");
         host.StepFrames(frames);
         string frame = string.Join("\n", host.World.BuildFrame(ApproximateTextMetrics.Instance).Items.ToArray()

@@ -18,11 +18,12 @@ public class LiveReloadTests : IDisposable
 
     private readonly TempResources _resources = new();
     private readonly LogCapture _log = new();
-    private readonly Host _host = new();
+    private readonly Host _host;
     private readonly LiveReload _reload;
 
     public LiveReloadTests()
     {
+        _host = _resources.Host;
         Recorder.Log.Clear();
         _resources.Write("ui/card", Card);
         WriteImage("images/pic", 8, 8, 0x10);

@@ -17,7 +17,7 @@ public class MissingImageTests
               "children": [ { "name": "pic", "rect": { "size": [100, 100] }, "components": [ { "type": "Image", "sprite": "{{image}}" } ] } ] }
             """);
         using var log = new LogCapture();
-        using var host = new Host();
+        Host host = resources.Host;
         Node canvas = Assets.LoadTemplate("t").Instantiate();
         host.StepFrame();
 

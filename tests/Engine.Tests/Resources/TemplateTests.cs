@@ -25,9 +25,13 @@ public class TemplateTests : IDisposable
         """;
 
     private readonly TempResources _resources = new();
-    private readonly Host _host = new();
+    private readonly Host _host;
 
-    public TemplateTests() => Recorder.Log.Clear();
+    public TemplateTests()
+    {
+        _host = _resources.Host;
+        Recorder.Log.Clear();
+    }
 
     public void Dispose()
     {
@@ -38,38 +42,30 @@ public class TemplateTests : IDisposable
     [Fact]
     public void APreparedSceneIsTheFileAsItWasReadAndIsUsedByOneLoadOnly()
     {
-        IReadOnlyDictionary<string, string> oldVariables = Assets.Variables;
-        try
-        {
-            Assets.Variables = new Dictionary<string, string> { ["who"] = "first" };
-            _resources.Write("scenes/s", """{ "nodes": [ { "name": "a", "components": [ { "type": "Fields", "Title": "${who}" } ] } ] }""");
-            Assets.PrepareScene("scenes/s");
-            _host.LoadScene("scenes/s");
-            Assert.Equal("first", _host.World.Roots.Single().GetComponent<Fields>()!.Title);
+        Assets.Variables = new Dictionary<string, string> { ["who"] = "first" };
+        _resources.Write("scenes/s", """{ "nodes": [ { "name": "a", "components": [ { "type": "Fields", "Title": "${who}" } ] } ] }""");
+        Assets.PrepareScene("scenes/s");
+        _host.LoadScene("scenes/s");
+        Assert.Equal("first", _host.World.Roots.Single().GetComponent<Fields>()!.Title);
 
-            // The next load reads the file again; so does a load after the variables change.
-            _resources.Write("scenes/s", """{ "nodes": [ { "name": "b" } ] }""");
-            _host.LoadScene("scenes/s");
-            Assert.Equal("b", _host.World.Roots.Single().Name);
-            _resources.Write("scenes/s", """{ "nodes": [ { "name": "a", "components": [ { "type": "Fields", "Title": "${who}" } ] } ] }""");
-            Assets.PrepareScene("scenes/s");
-            Assets.Variables = new Dictionary<string, string> { ["who"] = "second" };
-            _host.LoadScene("scenes/s");
-            Assert.Equal("second", _host.World.Roots.Single().GetComponent<Fields>()!.Title);
+        // The next load reads the file again; so does a load after the variables change.
+        _resources.Write("scenes/s", """{ "nodes": [ { "name": "b" } ] }""");
+        _host.LoadScene("scenes/s");
+        Assert.Equal("b", _host.World.Roots.Single().Name);
+        _resources.Write("scenes/s", """{ "nodes": [ { "name": "a", "components": [ { "type": "Fields", "Title": "${who}" } ] } ] }""");
+        Assets.PrepareScene("scenes/s");
+        Assets.Variables = new Dictionary<string, string> { ["who"] = "second" };
+        _host.LoadScene("scenes/s");
+        Assert.Equal("second", _host.World.Roots.Single().GetComponent<Fields>()!.Title);
 
-            // What is wrong with a prepared file is reported by the load, as if it had read the file itself.
-            _resources.Write("scenes/bad", """{ "nodes": [ { "name": "c", "components": [ { "type": "NoSuchType" } ] } ] }""");
-            Assets.PrepareScene("scenes/bad");
-            var error = Assert.Throws<TemplateException>(() => _host.LoadScene("scenes/bad"));
-            Assert.Contains("NoSuchType", error.Message);
-            Assert.Equal("a", _host.World.Roots.Single().Name);
-            Assets.PrepareScene("scenes/none");
-            Assert.Throws<TemplateException>(() => _host.LoadScene("scenes/none"));
-        }
-        finally
-        {
-            Assets.Variables = oldVariables;
-        }
+        // What is wrong with a prepared file is reported by the load, as if it had read the file itself.
+        _resources.Write("scenes/bad", """{ "nodes": [ { "name": "c", "components": [ { "type": "NoSuchType" } ] } ] }""");
+        Assets.PrepareScene("scenes/bad");
+        var error = Assert.Throws<TemplateException>(() => _host.LoadScene("scenes/bad"));
+        Assert.Contains("NoSuchType", error.Message);
+        Assert.Equal("a", _host.World.Roots.Single().Name);
+        Assets.PrepareScene("scenes/none");
+        Assert.Throws<TemplateException>(() => _host.LoadScene("scenes/none"));
     }
 
     [Fact]

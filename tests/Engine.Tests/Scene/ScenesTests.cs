@@ -7,7 +7,7 @@ namespace Engine.Tests.Scene;
 
 public class ScenesTests : IDisposable
 {
-    private readonly TempResources _resources = new();
+    private readonly TempResources _resources = new(withHost: false);
 
     public ScenesTests()
     {
@@ -54,7 +54,7 @@ public class ScenesTests : IDisposable
     [Fact]
     public void LoadAsyncFromAComponentSwitchesAtTheEndOfTheDocumentedFrameWithProgressRisingToOne()
     {
-        using var host = new Host();
+        using var host = new Host(services: _resources.Services);
         host.LoadScene("scenes/lobby");
         host.StepFrame(); // frame 1: the loader's first-frame entry asks for the machine (three images)
         SceneLoad load = SceneLoader.LastLoad!;
@@ -89,7 +89,7 @@ public class ScenesTests : IDisposable
     [Fact]
     public void NodesMarkedToStaySurviveAndTheImagesTheyUseAreKept()
     {
-        using var host = new Host();
+        using var host = new Host(services: _resources.Services);
         host.LoadScene("scenes/lobby");
         Node lobby = host.World.FindNode("lobby")!;
         Texture oldOnly = TextureOf(lobby, "logo");
@@ -114,7 +114,7 @@ public class ScenesTests : IDisposable
     [Fact]
     public void ImagesOnlyTheOldSceneUsedAreReleasedAndSharedOnesKept()
     {
-        using var host = new Host();
+        using var host = new Host(services: _resources.Services);
         host.LoadScene("scenes/lobby");
         Node lobby = host.World.FindNode("lobby")!;
         Texture oldOnly = TextureOf(lobby, "logo");
@@ -134,7 +134,7 @@ public class ScenesTests : IDisposable
     [Fact]
     public void ATemplateCopiedByTheNewSceneKeepsItsImagesThoughTheOldSceneLoadedThem()
     {
-        using var host = new Host();
+        using var host = new Host(services: _resources.Services);
         host.LoadScene("scenes/plain");
         Template panel = WritePanelTemplate("AssetBundleRes/popup", "images/old_only");
         Texture image = TextureOf(panel.Instantiate(), "pic");
@@ -175,7 +175,7 @@ public class ScenesTests : IDisposable
         if (json.Length > 0)
             _resources.Write("scenes/broken", json);
         using var log = new LogCapture();
-        using var host = new Host();
+        using var host = new Host(services: _resources.Services);
         host.LoadScene("scenes/plain");
         Texture oldOnly = TextureOf(host.World.FindNode("lobby")!, "logo");
 
@@ -199,7 +199,7 @@ public class ScenesTests : IDisposable
     [Fact]
     public void ALaterLoadReplacesOneThatHasNotSwitched()
     {
-        using var host = new Host();
+        using var host = new Host(services: _resources.Services);
         host.LoadScene("scenes/machine");
         _resources.Write("scenes/end", """{ "nodes": [ { "name": "end" } ] }""");
         SceneLoad first = Scenes.LoadAsync("scenes/plain");
@@ -217,7 +217,7 @@ public class ScenesTests : IDisposable
     [Fact]
     public void WithAWindowTheWorkRunsOnAWorkerAndSwitchesOnceDone()
     {
-        using var host = new Host();
+        using var host = new Host(services: _resources.Services);
         host.LoadScene("scenes/machine");
         host.World.FollowsWallClock = true;
         SceneLoad load = Scenes.LoadAsync("scenes/plain");

@@ -4,12 +4,13 @@ namespace Engine.Tests.Tweening;
 
 public class TweensFacadeTests : IDisposable
 {
-    private readonly TweenRunner _previous = TweenRunner.Current;
+    private readonly Host _host = new();
     private readonly TweenRunner _runner = new();
 
+    // The facade's runner is the host's to swap: it goes with the host.
     public TweensFacadeTests() => TweenRunner.Current = _runner;
 
-    public void Dispose() => TweenRunner.Current = _previous;
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void TestFacadeWorksOnCurrentRunner()
@@ -19,9 +20,9 @@ public class TweensFacadeTests : IDisposable
         Tweens.Alpha(() => Color.White, _ => { }, 0f, 1f).SetTarget(this);
 
         Assert.Equal([tween], Tweens.ById(42));
-        Assert.Empty(_previous.ById(42));
+        Assert.Empty(_host.World.Tweens.ById(42));
 
-        _previous.Advance(0.5f);
+        _host.World.Tweens.Advance(0.5f);
         Assert.Equal(0f, value);
         _runner.Advance(0.5f);
         Assert.Equal(0.75f, value);

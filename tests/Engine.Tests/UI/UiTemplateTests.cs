@@ -6,14 +6,13 @@ namespace Engine.Tests.UI;
 /// <summary>UI components from template files in a temporary resources folder.</summary>
 public sealed class UiTemplateTests : IDisposable
 {
-    private readonly string _previousRoot = Assets.Root;
     private readonly string _root = Directory.CreateTempSubdirectory("ui-templates-").FullName;
+    private readonly EngineServices _services = new();
 
-    public UiTemplateTests() => Assets.Root = _root;
+    public UiTemplateTests() => _services.Assets.Root = _root;
 
     public void Dispose()
     {
-        Assets.Root = _previousRoot;
         Directory.Delete(_root, recursive: true);
     }
 
@@ -56,7 +55,7 @@ public sealed class UiTemplateTests : IDisposable
           ]
         }
         """);
-        using var host = new Host();
+        using var host = new Host(services: _services);
 
         Node panel = Assets.LoadTemplate("ui/panel").Instantiate();
 
@@ -86,7 +85,7 @@ public sealed class UiTemplateTests : IDisposable
         WriteDigitsImage();
         Write("fonts/bad.json", spriteSet);
         Write("ui/label.json", """{ "name": "l", "rect": {}, "components": [ { "type": "Label", "SpriteSet": "fonts/bad" } ] }""");
-        using var host = new Host();
+        using var host = new Host(services: _services);
 
         var error = Assert.Throws<TemplateException>(() => Assets.LoadTemplate("ui/label"));
 
@@ -112,7 +111,7 @@ public sealed class UiTemplateTests : IDisposable
           ]
         }
         """);
-        using var host = new Host();
+        using var host = new Host(services: _services);
         Template template = Assets.LoadTemplate("ui/reel");
         Node first = template.Instantiate(), second = template.Instantiate();
 
@@ -138,7 +137,7 @@ public sealed class UiTemplateTests : IDisposable
     public void ABadMaterialIsAnErrorNamingFileNodeAndWhatIsWrong(string material, string says)
     {
         Write("ui/bad.json", $$"""{ "name": "root", "children": [ { "name": "Coin", "rect": {}, "components": [ { "type": "Image", "material": {{material}} } ] } ] }""");
-        var e = Assert.Throws<TemplateException>(() => Assets.LoadTemplate("ui/bad"));
+        var e = Assert.Throws<TemplateException>(() => _services.Assets.LoadTemplate("ui/bad"));
         Assert.Contains("ui/bad", e.Message);
         Assert.Contains("Coin", e.Message);
         Assert.Contains(says, e.Message);

@@ -15,7 +15,7 @@ public sealed class SettingsFuzzTests : IDisposable
     private static readonly byte[] Sample = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "resources/settings.json"));
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "settings-fuzz-" + Guid.NewGuid().ToString("N"));
-    private readonly string _oldRoot = Assets.Root;
+    private readonly Host _host = new();
 
     public SettingsFuzzTests()
     {
@@ -25,7 +25,7 @@ public sealed class SettingsFuzzTests : IDisposable
 
     public void Dispose()
     {
-        Assets.Root = _oldRoot;
+        _host.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 

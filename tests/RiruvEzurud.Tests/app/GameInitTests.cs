@@ -7,13 +7,10 @@ public sealed class GameInitTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "quillmoss-tests-" + Guid.NewGuid().ToString("N"));
     private readonly List<(LogLevel Level, string Text)> _log = new();
-    private readonly Host _host;
+    private Host _host;
 
     public GameInitTests()
     {
-        Directory.CreateDirectory(_dataDir);
-        App.PersistentDataPath = _dataDir;
-        InstallTracker.ResetForTests();
         GameSettings.Current = new GameSettings
         {
             GameName = "Quillmoss",
@@ -24,16 +21,23 @@ public sealed class GameInitTests : IDisposable
             ReceiverNode = nameof(InstallTrackerReceiver),
         };
         GameLog.MessageLogged += OnLog;
-        _host = new Host();
+        _host = NewHost();
     }
 
     public void Dispose()
     {
         _host.Dispose();
         GameLog.MessageLogged -= OnLog;
-        InstallTracker.ResetForTests();
-        App.PersistentDataPath = null!;
         Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private Host NewHost() => new(services: new EngineServices { PersistentDataPath = _dataDir });
+
+    /// <summary>Ends this run and starts the next on the same data folder, as launching the game again does.</summary>
+    private void Relaunch()
+    {
+        _host.Dispose();
+        _host = NewHost();
     }
 
     private void OnLog(LogLevel level, string text) => _log.Add((level, text));
@@ -77,7 +81,8 @@ public sealed class GameInitTests : IDisposable
         // However slow the disk, the frame is fixed: repeated launches trace alike.
         for (int launch = 1; launch <= 3; launch++)
         {
-            InstallTracker.ResetForTests();
+            if (launch > 1)
+                Relaunch();
             InstallTrackerReceiver receiver = StartOnce();
             long started = _host.World.Frame;
             Assert.Null(receiver.Last);
@@ -87,9 +92,6 @@ public sealed class GameInitTests : IDisposable
             Assert.Equal(launch, receiver.Last!.LaunchCount);
             Assert.True(InstallTracker.WaitForRecord(TimeSpan.Zero));
             Assert.Contains($"\"Launches\":{launch}", File.ReadAllText(Path.Combine(_dataDir, "install_tracker.json")));
-            _host.World.Destroy(receiver.Node);
-            _host.World.Destroy(_host.World.FindNode("GameInit"));
-            _host.StepFrame();
         }
     }
 
@@ -97,9 +99,7 @@ public sealed class GameInitTests : IDisposable
     public void ALaterLaunchIsNotTheFirst()
     {
         StepUntilDelivered(StartOnce());
-        InstallTracker.ResetForTests();
-        _host.World.Destroy(_host.World.FindNode(nameof(InstallTrackerReceiver)));
-        _host.StepFrame();
+        Relaunch();
         InstallTrackerReceiver second = StartOnce();
         StepUntilDelivered(second);
         Assert.False(second.Last!.IsFirstLaunch);

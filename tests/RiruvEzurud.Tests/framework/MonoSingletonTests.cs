@@ -146,14 +146,13 @@ public class MonoSingletonTests
     [Fact]
     public void HolderStaysAcrossASceneLoad()
     {
-        string previousRoot = Assets.Root;
         string folder = Path.Combine(Path.GetTempPath(), "singleton-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "next.json"), """{ "nodes": [ { "name": "next" } ] }""");
         try
         {
-            Assets.Root = folder;
             using var host = new Host();
+            Assets.Root = folder;
             new Node("old");
             Alpha alpha = Alpha.Instance;
 
@@ -165,7 +164,6 @@ public class MonoSingletonTests
         }
         finally
         {
-            Assets.Root = previousRoot;
             Directory.Delete(folder, recursive: true);
         }
     }

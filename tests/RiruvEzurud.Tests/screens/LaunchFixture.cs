@@ -10,16 +10,15 @@ internal sealed class LaunchFixture : IDisposable
 
     public LaunchFixture(int seed = 1)
     {
-        Assets.Root = Path.Combine(AppContext.BaseDirectory, "resources");
+        // Set up as the game sets up its run before the window opens, then handed to a new host.
+        var services = new EngineServices { PersistentDataPath = _dataDir };
+        services.Assets.Root = Path.Combine(AppContext.BaseDirectory, "resources");
         FrameworkComponents.RegisterAll();
-        GameSettings.Current = GameSettings.Load();
-        Assets.Variables = GameSettings.Current.TemplateVariables;
-        Directory.CreateDirectory(_dataDir);
-        App.PersistentDataPath = _dataDir;
-        InstallTracker.ResetForTests();
+        GameSettings.Current = GameSettings.Load(services.Assets);
+        services.Assets.Variables = GameSettings.Current.TemplateVariables;
         Singleton<GameEventManager>.Destory();
-        SharedRandom.Seed(seed);
-        Host = new Host();
+        services.Random.Seed(seed);
+        Host = new Host(services: services);
     }
 
     public Host Host { get; }
@@ -31,9 +30,6 @@ internal sealed class LaunchFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        InstallTracker.ResetForTests();
-        App.PersistentDataPath = null!;
-        Assets.Root = Path.Combine(AppContext.BaseDirectory, "resources");
         Directory.Delete(_dataDir, recursive: true);
     }
 }

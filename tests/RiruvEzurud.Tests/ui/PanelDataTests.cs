@@ -71,7 +71,6 @@ public sealed class PanelDataTests : IDisposable
     public static readonly List<string> Shown = new();
 
     private readonly string _resources = Path.Combine(Path.GetTempPath(), "quillmoss-popups-" + Guid.NewGuid().ToString("N"));
-    private readonly string _previousRoot = Assets.Root;
     private readonly Host _host = new();
 
     public PanelDataTests()
@@ -88,7 +87,6 @@ public sealed class PanelDataTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Assets.Root = _previousRoot;
         popup_bonus.PopupOrder = 0;
         popup_levelup.PopupOrder = 0;
         popup_news.PopupOrder = 0;

@@ -6,7 +6,6 @@ namespace RiruvEzurud.Tests.ui;
 public sealed class PanelReloadTests : IDisposable
 {
     private readonly string _resources = Path.Combine(Path.GetTempPath(), "quillmoss-reload-" + Guid.NewGuid().ToString("N"));
-    private readonly string _previousRoot = Assets.Root;
     private readonly Host _host = new();
     private readonly LiveReload _reload;
 
@@ -24,7 +23,6 @@ public sealed class PanelReloadTests : IDisposable
     {
         _reload.Dispose();
         _host.Dispose();
-        Assets.Root = _previousRoot;
         Directory.Delete(_resources, recursive: true);
     }
 

@@ -125,35 +125,21 @@ public class DiagnosticsTests
     [Fact]
     public void Device_and_application_helpers_go_to_the_platform()
     {
+        using var host = new Host();
         Assert.Equal(Device.UniqueIdentifier, Utils.GetDeviceUniqueIdentifier());
 
         int raised = 0;
         void OnQuit() => raised++;
         App.QuitRequested += OnQuit;
-        try
-        {
-            Utils.Quit();
-            Assert.True(App.IsQuitRequested);
-            Assert.Equal(1, raised);
-        }
-        finally
-        {
-            App.QuitRequested -= OnQuit;
-            App.ResetQuit();
-        }
+        Utils.Quit();
+        Assert.True(App.IsQuitRequested);
+        Assert.Equal(1, raised);
     }
 
+    /// <summary>Runs <paramref name="probe"/> on a host whose Java bridge reads <paramref name="path"/> for "/proc/meminfo".</summary>
     private static string WithMemInfoAt(string path, Func<string> probe)
     {
-        Func<string, string>? previous = JavaObject.FileRedirect;
-        JavaObject.FileRedirect = p => p == "/proc/meminfo" ? path : p;
-        try
-        {
-            return probe();
-        }
-        finally
-        {
-            JavaObject.FileRedirect = previous;
-        }
+        using var host = new Host(services: new EngineServices { FileRedirect = p => p == "/proc/meminfo" ? path : p });
+        return probe();
     }
 }

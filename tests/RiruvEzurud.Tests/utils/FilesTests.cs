@@ -8,16 +8,18 @@ namespace RiruvEzurud.Tests.Utilities;
 public sealed class FilesTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "files-" + Guid.NewGuid().ToString("N"));
+    private readonly Host _host;
 
     public FilesTests()
     {
         Directory.CreateDirectory(_root);
-        App.PersistentDataPath = Path.Combine(_root, "data");
+        // The data folder is this run's: the host's services, gone with the host.
+        _host = new Host(services: new EngineServices { PersistentDataPath = Path.Combine(_root, "data") });
     }
 
     public void Dispose()
     {
-        App.PersistentDataPath = null!;
+        _host.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 

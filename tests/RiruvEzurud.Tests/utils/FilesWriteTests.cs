@@ -6,7 +6,6 @@ namespace RiruvEzurud.Tests.Utilities;
 public sealed class FilesWriteTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "files-write-" + Guid.NewGuid().ToString("N"));
-    private readonly string _oldAssetsRoot = Assets.Root;
     private readonly LogRecorder _log = new();
     private readonly List<(string Name, int Thread)> _calls = new();
     private readonly Host _host = new();
@@ -20,7 +19,6 @@ public sealed class FilesWriteTests : IDisposable
     {
         _log.Dispose();
         _host.Dispose();
-        Assets.Root = _oldAssetsRoot;
         Directory.Delete(_root, recursive: true);
     }
 

@@ -12,8 +12,6 @@ public sealed class SceneGraphTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Display.SetSize(Display.DesignWidth, Display.DesignHeight);
-        Device.Model = "test";
     }
 
     private static Node Child(Node parent, string name, bool ui = false)

@@ -5,7 +5,7 @@ using RiruvEzurud;
 namespace RiruvEzurud.Tests.Utilities;
 
 /// <summary>Screenshots drawn by the real window's renderer; skipped (with the reason) where there is no display.</summary>
-public sealed class ScreenShotWindowTests : IClassFixture<RaylibWindowFixture>, IDisposable
+public sealed class ScreenShotWindowTests : IClassFixture<RaylibWindowFixture>
 {
     private readonly RaylibWindowFixture _fixture;
 
@@ -14,8 +14,6 @@ public sealed class ScreenShotWindowTests : IClassFixture<RaylibWindowFixture>, 
         _fixture = fixture;
         Skip.IfNot(fixture.Available, fixture.SkipReason);
     }
-
-    public void Dispose() => Display.SetSize(Display.DesignWidth, Display.DesignHeight);
 
     [SkippableTheory]
     [InlineData(1f)]

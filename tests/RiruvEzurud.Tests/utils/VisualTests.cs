@@ -15,7 +15,6 @@ public sealed class VisualTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Display.SetSize(Display.DesignWidth, Display.DesignHeight);
     }
 
     private static Node UiNode(string name, Node? parent = null)

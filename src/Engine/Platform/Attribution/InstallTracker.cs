@@ -21,29 +21,33 @@ public static partial class InstallTracker
 {
     private const string RecordFile = "install_tracker.json";
     private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(10);
-    private static readonly object Gate = new();
-    private static string? _developerKey;
-    private static Task<ConversionResult>? _recordWrite;
+
+    // The process waits at exit for every launch record it started writing, whichever run started it.
+    private static readonly object ExitGate = new();
+    private static readonly List<Task<ConversionResult>> ExitWrites = new();
     private static bool _waitsAtExit;
 
-    /// <summary>The application identifier the launch is reported under.</summary>
-    public static string? AppId { get; private set; }
+    private static InstallTrackerState State => EngineServices.Current.InstallTracker;
 
-    /// <summary>True once <see cref="Start"/> has been called in this process.</summary>
-    public static bool IsStarted { get; private set; }
+    /// <summary>The application identifier the launch is reported under, in the current run.</summary>
+    public static string? AppId => State.AppId;
+
+    /// <summary>True once <see cref="Start"/> has been called in the current run (each host starts with none).</summary>
+    public static bool IsStarted => State.IsStarted;
 
     /// <summary>Whether a developer key has been handed over (the key itself cannot be read back).</summary>
-    public static bool HasDeveloperKey => _developerKey is not null;
+    public static bool HasDeveloperKey => State.DeveloperKey is not null;
 
-    /// <summary>The last result delivered, for diagnostics; null before the first delivery.</summary>
-    public static ConversionResult? LastResult { get; private set; }
+    /// <summary>The last result delivered in the current run, for diagnostics; null before the first delivery.</summary>
+    public static ConversionResult? LastResult => State.LastResult;
 
     /// <exception cref="ArgumentException">The key is not 22 letters and digits (the message does not repeat the key).</exception>
     public static void SetDeveloperKey(string key)
     {
         CheckKey(key, nameof(SetDeveloperKey));
-        lock (Gate)
-            _developerKey = key;
+        InstallTrackerState state = State;
+        lock (state.Gate)
+            state.DeveloperKey = key;
     }
 
     /// <exception cref="ArgumentException">Not a package identifier such as "com.example.game".</exception>
@@ -51,12 +55,12 @@ public static partial class InstallTracker
     {
         if (appId is null || !PackageId().IsMatch(appId))
             throw new ArgumentException($"InstallTracker.SetAppId: '{appId}' is not a package identifier (dot-separated names such as com.example.game).", nameof(appId));
-        AppId = appId;
+        State.AppId = appId;
     }
 
     /// <summary>
     /// Starts tracking this launch. Returns at once: the launch record is written off the main thread, and the
-    /// result reaches the receiver on a later frame. A second start in the same process does nothing.
+    /// result reaches the receiver on a later frame. A second start in the same run does nothing.
     /// </summary>
     /// <exception cref="ArgumentException">A bad key, a key other than the one set, or an empty receiver name.</exception>
     /// <exception cref="InvalidOperationException">No application identifier was set, or no world is running.</exception>
@@ -66,19 +70,21 @@ public static partial class InstallTracker
         if (string.IsNullOrWhiteSpace(receiverNodeName))
             throw new ArgumentException("InstallTracker.Start needs the name of the node that carries its receiver.", nameof(receiverNodeName));
         World world = World.Require();
-        lock (Gate)
+        InstallTrackerState state = world.Services.InstallTracker;
+        string appId;
+        lock (state.Gate)
         {
-            if (_developerKey is not null && _developerKey != developerKey)
+            if (state.DeveloperKey is not null && state.DeveloperKey != developerKey)
                 throw new ArgumentException("InstallTracker.Start was given a developer key other than the one set with SetDeveloperKey.", nameof(developerKey));
-            if (AppId is null)
+            if (state.AppId is null)
                 throw new InvalidOperationException("InstallTracker.Start before SetAppId: the application identifier must be set first.");
-            if (IsStarted)
+            if (state.IsStarted)
                 return;
-            _developerKey = developerKey;
-            IsStarted = true;
+            state.DeveloperKey = developerKey;
+            state.IsStarted = true;
+            appId = state.AppId;
         }
-        string appId = AppId;
-        string dataDir = App.PersistentDataPath;
+        string dataDir = world.Services.PersistentDataPath;
         Task<ConversionResult> write = Task.Run(() =>
         {
             try
@@ -90,29 +96,41 @@ public static partial class InstallTracker
                 return new ConversionResult(appId, "Unknown", false, 0, null, $"launch record unavailable: {e.Message}");
             }
         });
-        lock (Gate)
+        lock (state.Gate)
+            state.RecordWrite = write;
+        lock (ExitGate)
         {
-            _recordWrite = write;
+            ExitWrites.RemoveAll(static w => w.IsCompleted);
+            ExitWrites.Add(write);
             if (!_waitsAtExit)
             {
                 _waitsAtExit = true;
-                AppDomain.CurrentDomain.ProcessExit += static (_, _) => WaitForRecord(ExitWait);
+                AppDomain.CurrentDomain.ProcessExit += static (_, _) => WaitForAllRecords(ExitWait);
             }
         }
         world.MainThread.Post(_ => DeliverWhenWritten(world, receiverNodeName, write), null);
     }
 
     /// <summary>
-    /// Waits, at most <paramref name="timeout"/>, until the launch record of this process's start is on the disk.
-    /// Returns true when it is written (or failed with a logged result) or there was no start. The process calls this
-    /// itself when it exits normally.
+    /// Waits, at most <paramref name="timeout"/>, until the launch record of the current run's start is on the disk.
+    /// Returns true when it is written (or failed with a logged result) or there was no start. When the process exits
+    /// normally it waits itself for every record it started.
     /// </summary>
     public static bool WaitForRecord(TimeSpan timeout)
     {
+        InstallTrackerState state = State;
         Task<ConversionResult>? write;
-        lock (Gate)
-            write = _recordWrite;
+        lock (state.Gate)
+            write = state.RecordWrite;
         return write is null || write.Wait(timeout);
+    }
+
+    private static void WaitForAllRecords(TimeSpan timeout)
+    {
+        Task<ConversionResult>[] writes;
+        lock (ExitGate)
+            writes = ExitWrites.ToArray();
+        Task.WaitAll(writes, timeout);
     }
 
     // Runs on the main thread from the frame after the start. With a window the result waits for the disk, a frame
@@ -127,23 +145,11 @@ public static partial class InstallTracker
         Deliver(world, receiverNodeName, write.GetAwaiter().GetResult());
     }
 
-    /// <summary>Forgets the state of this process's start (tests start the tracker more than once).</summary>
-    internal static void ResetForTests()
-    {
-        lock (Gate)
-        {
-            _developerKey = null;
-            AppId = null;
-            IsStarted = false;
-            LastResult = null;
-            _recordWrite = null;
-        }
-    }
-
     private static void Deliver(World world, string receiverNodeName, ConversionResult result)
     {
-        LastResult = result;
-        if (!ReferenceEquals(World.Current, world))
+        world.Services.InstallTracker.LastResult = result;
+        // A host disposed meanwhile has no scene to deliver to.
+        if (!ReferenceEquals(world.Services.Host?.World, world))
             return;
         InstallTrackerReceiver? receiver = world.FindNode(receiverNodeName)?.GetComponent<InstallTrackerReceiver>();
         if (receiver is null)

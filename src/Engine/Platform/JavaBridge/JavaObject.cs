@@ -10,7 +10,8 @@ namespace Engine;
 /// "readLine" (string, null at the end of the file) and "close" (also closes the reader).</item>
 /// </list>
 /// Any other class or method, or arguments of the wrong number or types, fail with a <see cref="JavaBridgeException"/>
-/// naming them. File errors (missing file, no access) come through as the platform's I/O errors.
+/// naming them. File errors (missing file, no access) come through as the platform's I/O errors. The paths a file
+/// class opens go through the current run's <see cref="EngineServices.FileRedirect"/> when one is set.
 /// </summary>
 public sealed class JavaObject
 {
@@ -50,12 +51,6 @@ public sealed class JavaObject
 
     /// <summary>The Java class name this object was created with.</summary>
     public string ClassName { get; }
-
-    /// <summary>
-    /// Test hook: maps every path that a Java file class opens to the path actually read, so a test can give
-    /// a reader of "/proc/meminfo" a file of its own. Null reads the given path.
-    /// </summary>
-    internal static Func<string, string>? FileRedirect { get; set; }
 
     private JavaObject? Inner { get; }
 
@@ -115,7 +110,7 @@ public sealed class JavaObject
 
     private static string RedirectPath(string path)
     {
-        Func<string, string>? redirect = FileRedirect;
+        Func<string, string>? redirect = EngineServices.Current.FileRedirect;
         return redirect is null ? path : redirect(path);
     }
 

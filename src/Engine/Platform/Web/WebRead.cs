@@ -33,19 +33,26 @@ public sealed class WebRead : IPendingOperation
     };
 
     private readonly bool _decodeTexture;
+    private readonly long _maxBodyBytes;
+    private readonly TimeSpan _timeout;
+    private readonly AssetStore _assets;
     private volatile bool _isDone;
 
-    private WebRead(string url, bool decodeTexture)
+    // The limits and the resources folder are those of the run that starts the read, read once on its thread.
+    private WebRead(string url, bool decodeTexture, EngineServices services)
     {
         Url = url;
         _decodeTexture = decodeTexture;
+        _maxBodyBytes = services.WebMaxBodyBytes;
+        _timeout = services.WebTimeout;
+        _assets = services.Assets;
     }
 
-    /// <summary>The largest body accepted; tests may lower it.</summary>
-    public static long MaxBodyBytes { get; internal set; } = DefaultMaxBodyBytes;
+    /// <summary>The largest body accepted by reads started now: the current run's <see cref="EngineServices.WebMaxBodyBytes"/>.</summary>
+    public static long MaxBodyBytes => EngineServices.Current.WebMaxBodyBytes;
 
-    /// <summary>The longest a read may take, from start to the end of the body; tests may lower it.</summary>
-    public static TimeSpan Timeout { get; internal set; } = TimeSpan.FromSeconds(60);
+    /// <summary>The longest a read started now may take, from start to the end of the body: the current run's <see cref="EngineServices.WebTimeout"/>.</summary>
+    public static TimeSpan Timeout => EngineServices.Current.WebTimeout;
 
     public string Url { get; }
 
@@ -76,7 +83,7 @@ public sealed class WebRead : IPendingOperation
     private static WebRead Start(string url, bool decodeTexture)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var read = new WebRead(url, decodeTexture);
+        var read = new WebRead(url, decodeTexture, EngineServices.Current);
         SynchronizationContext? context = SynchronizationContext.Current;
         _ = Task.Run(async () =>
         {
@@ -100,7 +107,7 @@ public sealed class WebRead : IPendingOperation
 
     private async Task<Outcome> RunAsync()
     {
-        using var timeout = new CancellationTokenSource(Timeout);
+        using var timeout = new CancellationTokenSource(_timeout);
         try
         {
             Outcome outcome = await ReadAsync(timeout.Token).ConfigureAwait(false);
@@ -119,11 +126,11 @@ public sealed class WebRead : IPendingOperation
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
-            return Failed($"Reading '{Url}' took longer than {Timeout.TotalSeconds:0.###} s.");
+            return Failed($"Reading '{Url}' took longer than {_timeout.TotalSeconds:0.###} s.");
         }
         catch (BodyTooLargeException)
         {
-            return Failed($"The body of '{Url}' is larger than {MaxBodyBytes} bytes.");
+            return Failed($"The body of '{Url}' is larger than {_maxBodyBytes} bytes.");
         }
         catch (Exception e)
         {
@@ -145,7 +152,7 @@ public sealed class WebRead : IPendingOperation
     }
 
     /// <summary>The file of a packaged path; <see cref="Assets.FileFor"/> refuses paths that leave the resources folder.</summary>
-    private static string ResourceFile(string path) => Assets.FileFor(Uri.UnescapeDataString(path), "");
+    private string ResourceFile(string path) => _assets.FileFor(Uri.UnescapeDataString(path), "");
 
     private async Task<Outcome> ReadHttpAsync(Uri uri, CancellationToken cancel)
     {
@@ -154,26 +161,26 @@ public sealed class WebRead : IPendingOperation
         int status = (int)response.StatusCode;
         if (!response.IsSuccessStatusCode)
             return new Outcome(status, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), null, null);
-        if (response.Content.Headers.ContentLength is long length && length > MaxBodyBytes)
+        if (response.Content.Headers.ContentLength is long length && length > _maxBodyBytes)
             throw new BodyTooLargeException();
         await using Stream body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         byte[] bytes = await ReadLimitedAsync(body, cancel).ConfigureAwait(false);
         return new Outcome(status, null, bytes, null);
     }
 
-    private static async Task<Outcome> ReadFileAsync(string path, CancellationToken cancel)
+    private async Task<Outcome> ReadFileAsync(string path, CancellationToken cancel)
     {
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
-        if (stream.Length > MaxBodyBytes)
+        if (stream.Length > _maxBodyBytes)
             throw new BodyTooLargeException();
         byte[] bytes = await ReadLimitedAsync(stream, cancel).ConfigureAwait(false);
         return new Outcome(200, null, bytes, null);
     }
 
-    /// <summary>Reads to the end, stopping as soon as more than <see cref="MaxBodyBytes"/> have come.</summary>
-    private static async Task<byte[]> ReadLimitedAsync(Stream source, CancellationToken cancel)
+    /// <summary>Reads to the end, stopping as soon as more than <see cref="MaxBodyBytes"/> (as the read started) have come.</summary>
+    private async Task<byte[]> ReadLimitedAsync(Stream source, CancellationToken cancel)
     {
-        long limit = MaxBodyBytes;
+        long limit = _maxBodyBytes;
         using var buffer = new MemoryStream();
         byte[] chunk = new byte[81920];
         int n;
