@@ -24,5 +24,6 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<RectMask>();
         ComponentRegistry.Register<ImageMask>();
         ComponentRegistry.Register<AudioSource>();
+        ComponentRegistry.Register<UI.Widgets.ScrollView>();
     }
 }
