@@ -25,5 +25,9 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<ImageMask>();
         ComponentRegistry.Register<AudioSource>();
         ComponentRegistry.Register<UI.Widgets.ScrollView>();
+        ComponentRegistry.Register<UI.Widgets.VerticalLayout>();
+        ComponentRegistry.Register<UI.Widgets.HorizontalLayout>();
+        ComponentRegistry.Register<UI.Widgets.GridLayout>();
+        ComponentRegistry.Register<UI.Widgets.ContentSizeFitter>();
     }
 }
