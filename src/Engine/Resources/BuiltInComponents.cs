@@ -29,5 +29,7 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<UI.Widgets.HorizontalLayout>();
         ComponentRegistry.Register<UI.Widgets.GridLayout>();
         ComponentRegistry.Register<UI.Widgets.ContentSizeFitter>();
+        ComponentRegistry.Register<UI.Widgets.Toggle>();
+        ComponentRegistry.Register<UI.Widgets.ToggleGroup>();
     }
 }
