@@ -10,6 +10,9 @@ namespace Engine.UI.Widgets;
 /// </summary>
 internal interface IPointerDrag
 {
+    /// <summary>False while the widget takes no drags: presses then go to the next draggable widget up the tree.</summary>
+    bool TakesDrag { get; }
+
     /// <summary>The primary button went down over the widget; <paramref name="world"/> is the press point in UI world space.</summary>
     void PointerPressed(in InputEvent e, Vector3 world);
 
@@ -90,7 +93,7 @@ internal sealed class PointerDragRouter
             IReadOnlyList<Component> components = p.Node.Components;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is IPointerDrag d && !components[i].IsDestroyed)
+                if (components[i] is IPointerDrag { TakesDrag: true } d && !components[i].IsDestroyed)
                     return d;
             }
         }

@@ -140,6 +140,8 @@ public sealed class ScrollView : Behaviour, IInputReceiver, IPointerDrag
 
     protected override void OnDetached() => _router.Detach();
 
+    bool IPointerDrag.TakesDrag => true;
+
     void IPointerDrag.PointerPressed(in InputEvent e, Vector3 world)
     {
         if (Content is not { } c)
