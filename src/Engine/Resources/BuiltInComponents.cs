@@ -31,5 +31,6 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<UI.Widgets.ContentSizeFitter>();
         ComponentRegistry.Register<UI.Widgets.Toggle>();
         ComponentRegistry.Register<UI.Widgets.ToggleGroup>();
+        ComponentRegistry.Register<UI.Widgets.RollingNumber>();
     }
 }
