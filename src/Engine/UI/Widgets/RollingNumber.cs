@@ -7,7 +7,7 @@ namespace Engine.UI.Widgets;
 /// Shows a <see cref="long"/> amount in the <see cref="Label"/> on its node (or <see cref="Target"/>) and counts it up
 /// or down to a new amount over a duration (<see cref="RollTo"/>), through a long tween: every step shows a whole
 /// amount between the start and the end, and the last shows the end exactly. The text is made by
-/// <see cref="Format"/> (plain digits by default).
+/// <see cref="Format"/> (plain digits by default). The label's own text stays until an amount is set or rolled to.
 /// </summary>
 public sealed class RollingNumber : Behaviour
 {
@@ -16,6 +16,7 @@ public sealed class RollingNumber : Behaviour
     private Label? _label;
     private Func<long, string>? _format;
     private Tween<long>? _roll;
+    private bool _shownOnce;
 
     /// <summary>The label that shows the amount; by default the label on this node.</summary>
     public Label? Target
@@ -24,7 +25,8 @@ public sealed class RollingNumber : Behaviour
         set
         {
             _label = value;
-            Show();
+            if (_shownOnce)
+                Show();
         }
     }
 
@@ -35,7 +37,8 @@ public sealed class RollingNumber : Behaviour
         set
         {
             _format = value;
-            Show();
+            if (_shownOnce)
+                Show();
         }
     }
 
@@ -101,8 +104,6 @@ public sealed class RollingNumber : Behaviour
             roll.Complete();
     }
 
-    protected override void OnCreated() => Show();
-
     protected override void OnDestroyed() => StopRoll();
 
     private void StopRoll()
@@ -114,6 +115,7 @@ public sealed class RollingNumber : Behaviour
 
     private void Show()
     {
+        _shownOnce = true;
         if (Target is { } label)
             label.Text = _format is null ? _shown.ToString(CultureInfo.InvariantCulture) : _format(_shown);
     }
