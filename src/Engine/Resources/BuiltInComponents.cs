@@ -32,5 +32,6 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<UI.Widgets.Toggle>();
         ComponentRegistry.Register<UI.Widgets.ToggleGroup>();
         ComponentRegistry.Register<UI.Widgets.RollingNumber>();
+        ComponentRegistry.Register<UI.Widgets.TextInput>();
     }
 }
