@@ -22,6 +22,9 @@ public sealed class InputQueue
     {
     }
 
+    /// <summary>Where text inputs copy to and paste from: a clipboard of this world alone unless a host puts the system's in its place.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
     /// <summary>Events waiting for the next frame.</summary>
     public int PendingCount => _pending.Count;
 

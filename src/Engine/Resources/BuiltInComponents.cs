@@ -24,5 +24,14 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<RectMask>();
         ComponentRegistry.Register<ImageMask>();
         ComponentRegistry.Register<AudioSource>();
+        ComponentRegistry.Register<UI.Widgets.ScrollView>();
+        ComponentRegistry.Register<UI.Widgets.VerticalLayout>();
+        ComponentRegistry.Register<UI.Widgets.HorizontalLayout>();
+        ComponentRegistry.Register<UI.Widgets.GridLayout>();
+        ComponentRegistry.Register<UI.Widgets.ContentSizeFitter>();
+        ComponentRegistry.Register<UI.Widgets.Toggle>();
+        ComponentRegistry.Register<UI.Widgets.ToggleGroup>();
+        ComponentRegistry.Register<UI.Widgets.RollingNumber>();
+        ComponentRegistry.Register<UI.Widgets.TextInput>();
     }
 }

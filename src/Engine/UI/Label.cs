@@ -9,6 +9,8 @@ namespace Engine.UI;
 /// <see cref="Alignment"/>. Inline <c>&lt;sprite name="x"&gt;</c> tags draw sprites of <see cref="SpriteSet"/> one
 /// font size high: with <c>tint=1</c> the sprite is multiplied by the label colour, without it the sprite keeps its
 /// colours and takes only the label's alpha. See <see cref="RichTextReader"/> for what counts as a tag.
+/// With <see cref="ShrinkToFit"/> on, a text too big for the rectangle is drawn at the largest size, down to
+/// <see cref="MinFontSize"/>, at which it fits (<see cref="DrawnFontSize"/>).
 /// </summary>
 public sealed class Label : MaskableGraphic
 {
@@ -19,6 +21,10 @@ public sealed class Label : MaskableGraphic
     private bool _wordWrap = true;
     private SpriteSet? _spriteSet;
     private int _meshSetVersion;
+    private bool _shrink;
+    private float _minFontSize = 8f;
+    private float _drawnFontSize = 32f;
+    private FitKey _fitKey;
 
     public Label() => CachesMesh = true;
 
@@ -48,6 +54,37 @@ public sealed class Label : MaskableGraphic
             SetMeshDirty();
         }
     }
+
+    /// <summary>Whether a text that does not fit the rectangle is drawn smaller, down to <see cref="MinFontSize"/> (off by default).</summary>
+    public bool ShrinkToFit
+    {
+        get => _shrink;
+        set
+        {
+            if (_shrink == value)
+                return;
+            _shrink = value;
+            SetMeshDirty();
+        }
+    }
+
+    /// <summary>The smallest size <see cref="ShrinkToFit"/> goes down to, in design pixels (8 by default); a text that does not fit even then overflows.</summary>
+    public float MinFontSize
+    {
+        get => _minFontSize;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"Label '{(IsAlive(this) ? Node.Path : Name)}': {nameof(MinFontSize)} must be a finite size above 0.");
+            if (_minFontSize.Equals(value))
+                return;
+            _minFontSize = value;
+            SetMeshDirty();
+        }
+    }
+
+    /// <summary>The size the text was last laid out at: <see cref="FontSize"/>, or less when <see cref="ShrinkToFit"/> made it smaller.</summary>
+    public float DrawnFontSize => _shrink ? _drawnFontSize : _fontSize;
 
     public LabelAlignment Alignment
     {
@@ -121,7 +158,7 @@ public sealed class Label : MaskableGraphic
             }
             else
             {
-                mesh.AddText(box, p.Text!, FontSize, color);
+                mesh.AddText(box, p.Text!, DrawnFontSize, color);
             }
         }
     }
@@ -130,8 +167,42 @@ public sealed class Label : MaskableGraphic
     {
         Vector2 size = Layout.Size;
         SpriteSet? set = IsAlive(SpriteSet) ? SpriteSet : null;
-        if (!_layout.Matches(_text, FontSize, size, WordWrap, Alignment, set, metrics))
-            _layout.Build(_text, FontSize, size, WordWrap, Alignment, set, metrics);
+        float fontSize = _shrink ? FittedSize(size, set, metrics) : FontSize;
+        if (!_layout.Matches(_text, fontSize, size, WordWrap, Alignment, set, metrics))
+            _layout.Build(_text, fontSize, size, WordWrap, Alignment, set, metrics);
         return _layout;
     }
+
+    /// <summary>The largest size from <see cref="MinFontSize"/> to <see cref="FontSize"/> at which the text fits; searched again only when what it depends on changed.</summary>
+    private float FittedSize(Vector2 size, SpriteSet? set, ITextMetrics metrics)
+    {
+        var key = new FitKey(_text, _fontSize, _minFontSize, size, _wordWrap, set, set?.Version ?? 0, metrics);
+        if (key.Equals(_fitKey))
+            return _drawnFontSize;
+        _fitKey = key;
+        float low = MathF.Min(_minFontSize, _fontSize), high = _fontSize;
+        if (Fits(high, size, set, metrics))
+            return _drawnFontSize = high;
+        // Halving the interval ten times finds the size to about a thousandth of the range.
+        for (int i = 0; i < 10; i++)
+        {
+            float mid = (low + high) * 0.5f;
+            if (Fits(mid, size, set, metrics))
+                low = mid;
+            else
+                high = mid;
+        }
+        return _drawnFontSize = MathF.Floor(low * 100f) / 100f;
+    }
+
+    private bool Fits(float fontSize, Vector2 size, SpriteSet? set, ITextMetrics metrics)
+    {
+        _layout.Build(_text, fontSize, size, WordWrap, Alignment, set, metrics);
+        Vector2 max = Vector2.Zero;
+        foreach (LabelLayout.Piece p in _layout.Pieces)
+            max = Vector2.Max(max, p.Offset + p.Size);
+        return max.X <= size.X + 0.01f && max.Y <= size.Y + 0.01f;
+    }
+
+    private readonly record struct FitKey(string Text, float FontSize, float MinFontSize, Vector2 Size, bool WordWrap, SpriteSet? Set, int SetVersion, ITextMetrics? Metrics);
 }

@@ -1,3 +1,7 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.UI.Widgets;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -5,11 +9,37 @@ namespace Engine.UI;
 /// right anchor (AnchorMax.x) follows <see cref="NormalizedValue"/>, and an optional <see cref="HandleRect"/> sits
 /// at that fraction of the width. <see cref="Value"/> reads clamped into the range, so the order in which a
 /// template sets the three does not matter.
+/// An <see cref="Interactable"/> slider also takes the player's input: a press on it (the track or the handle) puts
+/// the value under the pointer and a drag keeps it there; while it has the focus (after a press on it), the left and
+/// down arrows lower the value by <see cref="KeyStep"/> of the range, right and up raise it, Home and End go to the
+/// ends. The slider needs a graphic that takes hits on its node or below it for presses to land.
 /// </summary>
-public sealed class Slider : Component
+public sealed class Slider : Component, IInputReceiver, IPointerDrag
 {
     private float _min, _max = 1f, _value;
+    private float _keyStep = 0.1f;
     private LayoutRect? _fill, _handle;
+    private PointerDragRouter? _router;
+
+    /// <summary>Whether presses, drags and arrow keys move the value (off by default: the slider only shows it).</summary>
+    public bool Interactable { get; set; }
+
+    /// <summary>The fraction of the range one arrow key moves the value (0.1 by default); above 0 and at most 1.</summary>
+    public float KeyStep
+    {
+        get => _keyStep;
+        set => _keyStep = value is > 0 and <= 1 ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, $"Slider '{SafePath}': {nameof(KeyStep)} must be above 0 and at most 1.");
+    }
+
+    /// <summary>Whether the value snaps to whole numbers when the player moves it.</summary>
+    public bool WholeNumbers { get; set; }
+
+    /// <summary>
+    /// Runs after <see cref="Value"/> changed, from code or from the player, with the old and the new value (both
+    /// clamped into the range); an exception in a handler is logged with the node's path.
+    /// </summary>
+    public event Action<float, float>? OnValueChanged;
 
     public float MinValue
     {
@@ -38,8 +68,21 @@ public sealed class Slider : Component
         {
             if (float.IsNaN(value))
                 throw new ArgumentException($"Slider '{SafePath}': Value cannot be NaN.", nameof(value));
+            float old = Value;
             _value = value;
             Refresh();
+            float now = Value;
+            if (old != now && OnValueChanged is { } changed)
+            {
+                try
+                {
+                    changed(old, now);
+                }
+                catch (Exception ex)
+                {
+                    GameLog.Exception(ex, $"{SafePath} (Slider) {nameof(OnValueChanged)}");
+                }
+            }
         }
     }
 
@@ -91,5 +134,80 @@ public sealed class Slider : Component
         }
     }
 
-    protected override void OnAttached() => Node.EnsureLayoutRect();
+    bool IPointerDrag.TakesDrag => Interactable;
+
+    void IPointerDrag.PointerPressed(in InputEvent e, Vector3 world) => FollowPointer(world);
+
+    void IPointerDrag.PointerDragged(in InputEvent e, Vector3 world) => FollowPointer(world);
+
+    void IPointerDrag.PointerReleased(in InputEvent e, Vector3 world)
+    {
+    }
+
+    void IInputReceiver.OnInput(in InputEvent e)
+    {
+        if (e.Kind == InputEventKind.Wheel)
+        {
+            // The slider takes no wheel steps: a list it sits in still scrolls under the pointer.
+            for (Placement? p = Node.Placement.Parent; p is not null; p = p.Parent)
+            {
+                foreach (Component c in p.Node.Components)
+                {
+                    if (c is IInputReceiver r && !c.IsDestroyed)
+                    {
+                        r.OnInput(e);
+                        return;
+                    }
+                }
+            }
+            return;
+        }
+        if (!Interactable || e.Kind != InputEventKind.KeyDown || !Node.ActiveInHierarchy)
+            return;
+        float step = _keyStep;
+        switch (e.Key)
+        {
+            case Key.Left or Key.Down:
+                SetByPlayer(NormalizedValue - step);
+                break;
+            case Key.Right or Key.Up:
+                SetByPlayer(NormalizedValue + step);
+                break;
+            case Key.Home:
+                SetByPlayer(0);
+                break;
+            case Key.End:
+                SetByPlayer(1);
+                break;
+        }
+    }
+
+    /// <summary>The value under the pointer: its place across the slider's rectangle, left end to right end.</summary>
+    private void FollowPointer(Vector3 world)
+    {
+        if (!Interactable || Node.Rect is not { } rect || !rect.TryGetWorldToLocal(out Matrix4x4 inverse))
+            return;
+        Vector3 local = Vector3.Transform(world, inverse);
+        RectF r = rect.Rect;
+        if (r.Width <= 0)
+            return;
+        SetByPlayer((local.X - r.X) / r.Width);
+    }
+
+    private void SetByPlayer(float normalized)
+    {
+        float v = _min + (_max - _min) * Math.Clamp(normalized, 0f, 1f);
+        if (WholeNumbers)
+            v = MathF.Round(v);
+        Value = v;
+    }
+
+    protected override void OnAttached()
+    {
+        Node.EnsureLayoutRect();
+        _router ??= new PointerDragRouter(this, this);
+        _router.Attach(Node.World);
+    }
+
+    protected override void OnDetached() => _router?.Detach();
 }

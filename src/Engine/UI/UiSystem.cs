@@ -664,6 +664,9 @@ internal sealed class UiSystem
         _world.Pointer = _pointer;
     }
 
+    /// <summary>A drag took the press over (a scroll view moved): the held button will not click on release.</summary>
+    public void CancelPress() => Pressed = null;
+
     /// <summary>Game seconds until a held button becomes a long press, or infinity when no press is waiting for one.</summary>
     public double SecondsUntilDue()
     {

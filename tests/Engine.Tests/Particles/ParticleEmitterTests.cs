@@ -196,6 +196,7 @@ public class ParticleEmitterTests
         e.Lifetime = new Vector2(1, 2);
         e.Rate = 60;
         e.Prewarm = true;
+        e.RandomSeed = 7; // the count depends on the lifetimes drawn: a fixed seed keeps the check from being a draw
         host.StepFrame();
         Assert.InRange(e.AliveCount, 85, 125); // steady state: 60 a second living 1.5 s on average
     }
