@@ -1,13 +1,27 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Engine.Backend;
 
 /// <summary>
-/// Checks that a window can be opened before the graphics library is asked to: when it cannot reach a display it
-/// crashes the process instead of failing, so on Linux the X display is opened and closed once here first.
+/// Makes sure the X display can be reached before the graphics library is asked to open a window, and keeps it
+/// reachable. The library ends the process instead of failing when it cannot reach a display, and when its window
+/// set-up fails part way it goes on drawing through graphics functions that are not there (a native crash).
+/// <para>
+/// An X server resets when its last client disconnects, and for a moment refuses new connections: a window opened
+/// just after another one closed (a second window in a test process, or a game started just as another program
+/// left) then failed. So on Linux this probe connects, retrying for a moment while the server refuses, checks that
+/// the server answers, and keeps that connection open for the rest of the process: while it is open the server
+/// does not reset under the window library.
+/// </para>
 /// </summary>
-internal static partial class DisplayProbe
+internal static unsafe partial class DisplayProbe
 {
+    private const string Xcb = "libxcb.so.1";
+    private static readonly TimeSpan RetryFor = TimeSpan.FromSeconds(2);
+    private static readonly object Gate = new();
+    private static nint _anchor;
+
     public static bool IsAvailable(out string reason)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
@@ -23,26 +37,77 @@ internal static partial class DisplayProbe
         }
         try
         {
-            IntPtr handle = XOpenDisplay(null);
-            if (handle == IntPtr.Zero)
-            {
-                reason = $"the X display '{display}' cannot be opened";
-                return false;
-            }
-            XCloseDisplay(handle);
+            lock (Gate)
+                return Hold(display, out reason);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = $"the X11 client library is missing ({e.Message})";
             return false;
         }
-        reason = "";
-        return true;
     }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
+    /// <summary>Keeps one working connection to the display open; false with the reason when none can be made.</summary>
+    private static bool Hold(string display, out string reason)
+    {
+        if (_anchor != 0)
+        {
+            if (xcb_connection_has_error(_anchor) == 0)
+            {
+                reason = "";
+                return true;
+            }
+            // The server went away since (it was restarted): connect afresh.
+            xcb_disconnect(_anchor);
+            _anchor = 0;
+        }
+        var clock = Stopwatch.StartNew();
+        int attempts = 0;
+        while (true)
+        {
+            attempts++;
+            nint connection = xcb_connect(0, null);
+            if (xcb_connection_has_error(connection) == 0 && Answers(connection))
+            {
+                _anchor = connection;
+                reason = "";
+                return true;
+            }
+            xcb_disconnect(connection);
+            if (clock.Elapsed >= RetryFor)
+            {
+                reason = $"the X display '{display}' cannot be opened ({attempts} attempts in {clock.Elapsed.TotalSeconds:0.0} s)";
+                return false;
+            }
+            Thread.Sleep(10);
+        }
+    }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    /// <summary>One round trip: a connection the server took just before it reset is closed by the reset, and fails here.</summary>
+    private static bool Answers(nint connection)
+    {
+        uint cookie = xcb_get_input_focus(connection);
+        void* error = null;
+        void* reply = xcb_get_input_focus_reply(connection, cookie, &error);
+        if (reply != null)
+            NativeMemory.Free(reply);
+        if (error != null)
+            NativeMemory.Free(error);
+        return reply != null && xcb_connection_has_error(connection) == 0;
+    }
+
+    [LibraryImport(Xcb)]
+    private static partial nint xcb_connect(nint displayName, int* screen);
+
+    [LibraryImport(Xcb)]
+    private static partial int xcb_connection_has_error(nint connection);
+
+    [LibraryImport(Xcb)]
+    private static partial void xcb_disconnect(nint connection);
+
+    [LibraryImport(Xcb)]
+    private static partial uint xcb_get_input_focus(nint connection);
+
+    [LibraryImport(Xcb)]
+    private static partial void* xcb_get_input_focus_reply(nint connection, uint cookie, void** error);
 }

@@ -101,9 +101,8 @@ public sealed unsafe class RaylibWindow : IWindow
         Task<GlyphFont.FaceFile> face;
         try
         {
-            // The font is found before the window opens: finding it may start a fontconfig process, and a child
-            // process started while the graphics library sets the window up crashed the process now and then (about
-            // one start in eight under Xvfb). Reading the file overlaps the window's opening.
+            // The font is found before the window opens (finding it may start a fontconfig process); reading the
+            // file overlaps the window's opening.
             string? fontFile = SystemFont.Find();
             face = Task.Run(() => GlyphFont.ReadFace(fontFile));
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -285,13 +284,22 @@ public sealed unsafe class RaylibWindow : IWindow
             long left = until - _clock.ElapsedTicks;
             if (left <= 0)
                 break;
-            _x11.Arm(until == long.MaxValue ? double.PositiveInfinity : left / (double)Stopwatch.Frequency);
-            // The library's wait blocks until its own connection has an event: the window's own (size, close, focus)
-            // or the message the input connection sends when input arrives, the time is up, or Wake is called.
-            Raylib.EnableEventWaiting();
-            Raylib.PollInputEvents();
-            Raylib.DisableEventWaiting();
-            _x11.Disarm();
+            // Still out of date after the draw: the window changed size again while the frame was shown (a drag).
+            // The library has already taken that event, so nothing would end a wait: only look, without sleeping.
+            if (_hasShown && _needsRedraw && CanDraw)
+            {
+                Raylib.PollInputEvents();
+            }
+            else
+            {
+                _x11.Arm(until == long.MaxValue ? double.PositiveInfinity : left / (double)Stopwatch.Frequency);
+                // The library's wait blocks until its own connection has an event: the window's own (size, close,
+                // focus) or the message the input connection sends when input arrives, the time is up, or Wake is called.
+                Raylib.EnableEventWaiting();
+                Raylib.PollInputEvents();
+                Raylib.DisableEventWaiting();
+                _x11.Disarm();
+            }
             _nextTick = 0;
             UpdateSize();
             NoticeFocus();
@@ -448,6 +456,7 @@ public sealed unsafe class RaylibWindow : IWindow
         Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
     }
 
+    /// <summary>Takes the window's size from the library; a new size marks the shown frame for drawing again.</summary>
     private void UpdateSize()
     {
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
@@ -458,6 +467,9 @@ public sealed unsafe class RaylibWindow : IWindow
         if (width > 0 && height > 0)
             Display.SetSize(width, height);
     }
+
+    /// <summary>False while the window has no area to draw on (minimised).</summary>
+    private bool CanDraw => _box.Width > 0 && _box.Height > 0;
 
     private bool SameAsShown(DrawList frame)
     {
@@ -499,7 +511,7 @@ public sealed unsafe class RaylibWindow : IWindow
 
     private void DrawToScreen()
     {
-        if (_box.Width <= 0 || _box.Height <= 0)
+        if (!CanDraw)
             return; // minimised: nothing to draw on; _needsRedraw stays set
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
@@ -517,6 +529,10 @@ public sealed unsafe class RaylibWindow : IWindow
         FramesDrawn++;
         _lastDrawTicks = _clock.ElapsedTicks;
         _needsRedraw = false;
+        // Showing the frame also hands the library the window's pending events. A new size taken there is seen
+        // nowhere else (that event is gone from the library's connection, and ours may have been read already), so
+        // it is read now: the frame just shown was drawn at the old size and is marked to be drawn again.
+        UpdateSize();
         _textures.Sweep(FramesDrawn);
     }
 

@@ -71,6 +71,51 @@ public class RaylibWindowEventTests
         Assert.True(events.Zip(events.Skip(1)).All(p => p.First.Time <= p.Second.Time), "times go backwards");
     }
 
+    private static void ResizeTo(string id, int width, int height)
+    {
+        Xdotool("windowsize", id, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        var clock = Stopwatch.StartNew();
+        while (!Xdotool("getwindowgeometry", id).Contains($"Geometry: {width}x{height}", StringComparison.Ordinal))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the X server never reported the window at {width} x {height}");
+            Thread.Sleep(20);
+        }
+    }
+
+    [SkippableFact]
+    public void ANewSizeTheLibraryTakesWhileAFrameIsShownIsDrawnAtOnce()
+    {
+        ReadFor(TimeSpan.FromMilliseconds(100));
+        string id = WindowId();
+        try
+        {
+            foreach (var (width, height, colour) in new[] { (600, 500, Color.Red), (450, 800, Color.Green) })
+            {
+                // Nothing has read the window's events since the resize, so the library takes the new size while
+                // this frame is shown: the frame was drawn at the old size, and the window must know it.
+                ResizeTo(id, width, height);
+                var frame = new DrawList { ClearColor = colour };
+                var (size, drawn) = _fixture.Run(w =>
+                {
+                    w.Present(frame);
+                    return ((w.ScreenWidth, w.ScreenHeight), w.FramesDrawn);
+                });
+                Assert.Equal((width, height), size);
+                long redrawn = _fixture.Run(w =>
+                {
+                    w.WaitForEvents(0.2);
+                    return w.FramesDrawn;
+                });
+                Assert.True(redrawn > drawn, $"{width} x {height}: the wait did not draw the frame again at the new size");
+            }
+        }
+        finally
+        {
+            ResizeTo(id, 450, 800);
+            _fixture.Run(w => w.ReadInput([]));
+        }
+    }
+
     [SkippableFact]
     public void AWaitEndsWhenInputArrivesWhenWokenFromAnotherThreadOrWhenItsTimeIsUp()
     {
