@@ -24,6 +24,21 @@ public class SessionProcessTests
             File.ReadAllLines(Path.Combine(shown.Path, "classic.journal")).Length);
     }
 
+    [SkippableFact]
+    public void TestTheWindowedSessionMatchesTheHeadlessOneForTheSameSeed()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs an X display (./run-tests uses xvfb-run)");
+        using var windowed = new TempFolder();
+        using var headless = new TempFolder();
+
+        // The outcomes come from the seed at each press, never from frame timing, so real-time frames change nothing.
+        SlotsProcess.Result w = SlotsProcess.Run("--autospin", "3", "--seed", "8", "--data-dir", windowed.Path);
+        SlotsProcess.Result h = SlotsProcess.Run("--headless", "--autospin", "3", "--seed", "8", "--data-dir", headless.Path);
+
+        Assert.True(w.ExitCode == 0, w.Stderr);
+        Assert.Equal(Assert.Single(h.Lines, l => l.StartsWith("SESSION ")), Assert.Single(w.Lines, l => l.StartsWith("SESSION ")));
+    }
+
     [Fact]
     public void TestTraceShowsTheMachinesEvents()
     {
