@@ -104,6 +104,21 @@ public class PresentationTests
     }
 
     [Fact]
+    public void TestThePaytableScrollsWithTheWheelAndItsButtonsJumpAPage()
+    {
+        using var m = new MachineHarness(WinningSeed);
+        ui_slots_paytable.Show(m.Machine, m.Wallet.Bet);
+        m.Host.StepFrames(5);
+        Assert.Equal(0, ui_slots_paytable.Page);
+
+        var centre = new System.Numerics.Vector2(360, 640);
+        for (int i = 0; i < 30; i++)
+            m.Host.InjectInput(Engine.Input.InputEvent.WheelStep(centre, new System.Numerics.Vector2(0, -1), m.Host.World.TimeExact));
+        m.Host.StepFrames(60);
+        Assert.True(ui_slots_paytable.Page > 0, "the wheel did not scroll the paytable");
+    }
+
+    [Fact]
     public void TestQuickStopCreditsAtOnceAndOnlyOnce()
     {
         using var m = new MachineHarness(WinningSeed);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.UI.Widgets;
 using RiruvEzurud;
 using Slots.Maths;
 
@@ -10,20 +11,24 @@ namespace Slots.View.Panels;
 public readonly record struct PaytableArgs(Machine Machine, long Bet);
 
 /// <summary>
-/// The paytable and help, in pages turned with previous and next (the engine has no scroll view): the symbols and
-/// what they pay at the current bet, the wild, the scatter and the free spins, and the paylines.
+/// The paytable and help, three pages one under the other in a scroll view (drag, wheel, or previous and next to
+/// jump a page): the symbols and what they pay at the current bet, the wild, the scatter and the free spins, and the
+/// paylines.
 /// </summary>
 public sealed class ui_slots_paytable : UI_Base<ui_slots_paytable, PaytableArgs>
 {
     public const int PageCount = 3;
 
+    private const float PageHeight = 820;
+
     private readonly List<Node> _pages = new();
     private Label _textPage = null!;
+    private ScrollView _scroll = null!;
     private int _page;
 
     public static void Show(Machine machine, long bet) => ShowOn(PanelFrame.Root(nameof(ui_slots_paytable)), new PaytableArgs(machine, bet));
 
-    /// <summary>The page shown, from 0; -1 when the paytable is closed.</summary>
+    /// <summary>The page at the top of the view, from 0; -1 when the paytable is closed.</summary>
     public static int Page => isShow() ? ((ui_slots_paytable)m_instanceComp!)._page : -1;
 
     public override void OnShow()
@@ -36,8 +41,20 @@ public sealed class ui_slots_paytable : UI_Base<ui_slots_paytable, PaytableArgs>
         Ui.Button(box.Placement, "button_prev", "button", "<", -230, -440, 110, 70, 40, () => Turn(-1));
         Ui.Button(box.Placement, "button_next", "button", ">", 230, -440, 110, 70, 40, () => Turn(1));
         Ui.Button(box.Placement, "button_close", "button_red", "X", 280, 460, 80, 70, 34, () => DestroyUI());
+        // The viewport takes presses (an invisible image) and cuts what lies outside it; the content grows downwards.
+        Node view = Ui.Node(box.Placement, "Scroll", 0, 0, 640, PageHeight);
+        view.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        view.AddComponent<RectMask>();
+        Node content = Ui.Node(view.Placement, "Content", 0, 0, 640, PageHeight);
+        content.Rect!.AnchorMin = content.Rect.AnchorMax = content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.AnchoredPosition = Vector2.Zero;
+        content.AddComponent<VerticalLayout>().ControlChildWidth = true;
+        content.AddComponent<ContentSizeFitter>();
+        _scroll = view.AddComponent<ScrollView>();
+        _scroll.Content = content.Rect;
+        _scroll.OnScrolled += at => ShowPageNumber(at.Y);
         for (int p = 0; p < PageCount; p++)
-            _pages.Add(Ui.Node(box.Placement, $"Page{p}", 0, 0, 640, 820));
+            _pages.Add(Ui.Node(content.Placement, $"Page{p}", 0, 0, 640, PageHeight));
     }
 
     public override void RegistEvents()
@@ -65,9 +82,17 @@ public sealed class ui_slots_paytable : UI_Base<ui_slots_paytable, PaytableArgs>
 
     private void Turn(int by)
     {
-        _page = (_page + by + PageCount) % PageCount;
-        for (int p = 0; p < PageCount; p++)
-            _pages[p].SetActive(p == _page);
+        _page = Math.Clamp(_page + by, 0, PageCount - 1);
+        _scroll.NormalizedPosition = new Vector2(0, 1 - _page / (float)(PageCount - 1));
+        _textPage.Text = $"{_page + 1} / {PageCount}";
+    }
+
+    // y 1 is the top of the content, 0 its end; until the layout has stacked the pages the content fits the view.
+    private void ShowPageNumber(float y)
+    {
+        if (_scroll.Content is not { } content || content.Size.Y < PageHeight * (PageCount - 0.5f))
+            return;
+        _page = Math.Clamp((int)MathF.Round((1 - y) * (PageCount - 1)), 0, PageCount - 1);
         _textPage.Text = $"{_page + 1} / {PageCount}";
     }
 
