@@ -159,6 +159,9 @@ public sealed unsafe class RaylibWindow : IWindow
 
     public ITextMetrics Text => _font;
 
+    /// <summary>The desktop's clipboard, for <see cref="Engine.Input.InputQueue.Clipboard"/>: text inputs then copy and paste with other programs.</summary>
+    public Engine.Input.IClipboard Clipboard { get; } = new WindowClipboard();
+
     /// <summary>Where the canvas lies in the window now.</summary>
     public Letterbox Letterbox => _box;
 

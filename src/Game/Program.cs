@@ -86,6 +86,8 @@ using (window)
 using (var host = new Host(window, audio, services))
 {
     host.World.ContinuousFrames = windowSettings.ContinuousFrames;
+    if (window is RaylibWindow desktop)
+        host.World.Input.Clipboard = desktop.Clipboard;
     host.World.Inspector.Enabled = options.Dev; // F1 shows the inspector overlay
     var actions = new TimedActions(host, options.Screenshots, options.Clicks, options.RunFor);
     try

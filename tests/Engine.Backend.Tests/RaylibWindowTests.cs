@@ -149,6 +149,18 @@ public partial class RaylibWindowTests
     }
 
     [SkippableFact]
+    public void The_clipboard_keeps_what_a_text_input_copies()
+    {
+        Skip.IfNot(_fixture.Available, _fixture.SkipReason);
+        string text = _fixture.Run(w =>
+        {
+            w.Clipboard.SetText("Grüße, 1,000 coins");
+            return w.Clipboard.GetText();
+        });
+        Assert.Equal("Grüße, 1,000 coins", text);
+    }
+
+    [SkippableFact]
     public void Text_width_grows_with_length_and_matches_the_line_height_scale()
     {
         var (one, two, ten, line20, line40) = _fixture.Run(w =>
