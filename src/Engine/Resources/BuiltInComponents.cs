@@ -24,6 +24,8 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<RectMask>();
         ComponentRegistry.Register<ImageMask>();
         ComponentRegistry.Register<AudioSource>();
+        ComponentRegistry.Register<ClickSound>();
+        ComponentRegistry.Register<Tweening.TweenPlayer>();
         ComponentRegistry.Register<UI.Widgets.ScrollView>();
         ComponentRegistry.Register<UI.Widgets.VerticalLayout>();
         ComponentRegistry.Register<UI.Widgets.HorizontalLayout>();
