@@ -1,5 +1,5 @@
-using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using Engine.Tests.Shared;
 
 namespace Engine.Backend.Tests;
 
@@ -135,15 +135,7 @@ public class RaylibAudioTests : IDisposable
         for (int i = body + 8; i < body + length; i++)
             copy[i] = (byte)(i * 37);
         Span<byte> page = copy.AsSpan(first, body + length - first);
-        page.Slice(22, 4).Clear();
-        uint crc = 0;
-        foreach (byte b in page)
-        {
-            crc ^= (uint)b << 24;
-            for (int k = 0; k < 8; k++)
-                crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
-        }
-        BinaryPrimitives.WriteUInt32LittleEndian(page[22..], crc);
+        OggPage.Reseal(page);
         return copy;
     }
 

@@ -156,7 +156,7 @@ public sealed class AudioMixer
             var json = new System.Text.StringBuilder("{");
             for (int i = 0; i < Groups.Length; i++)
                 json.Append(i == 0 ? " " : ", ").Append('"').Append(KeyOf(Groups[i])).Append("\": ").Append(_volumes[i].ToString("0.###", CultureInfo.InvariantCulture));
-            WriteDurably(file, System.Text.Encoding.UTF8.GetBytes(json.Append(" }\n").ToString()));
+            DurableFile.Write(file, System.Text.Encoding.UTF8.GetBytes(json.Append(" }\n").ToString()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -165,19 +165,6 @@ public sealed class AudioMixer
         }
         if (warning.Length > 0)
             GameLog.Warning(warning);
-    }
-
-    // Written to a temporary file, flushed to the disk, then moved over the old one: an interrupted write leaves the
-    // old settings or the new ones, never half of a file.
-    private static void WriteDurably(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            file.Write(bytes);
-            file.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
     }
 
     private static string KeyOf(AudioGroup group) => group switch

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Engine.Tests.Resources;
+using Engine.Tests.Shared;
 
 namespace Engine.Tests.Audio;
 
@@ -196,15 +197,7 @@ public class AudioClipTests
         }
         copy[last + 5] &= 0xFB;
         Span<byte> page = copy.AsSpan(last);
-        page.Slice(22, 4).Clear();
-        uint crc = 0;
-        foreach (byte b in page)
-        {
-            crc ^= (uint)b << 24;
-            for (int k = 0; k < 8; k++)
-                crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
-        }
-        BinaryPrimitives.WriteUInt32LittleEndian(page[22..], crc);
+        OggPage.Reseal(page);
         return copy;
     }
 }

@@ -181,21 +181,8 @@ public static partial class InstallTracker
         record = first
             ? new LaunchRecord { AppId = appId, FirstLaunchUtc = now, Launches = 1 }
             : record! with { Launches = record.Launches + 1 };
-        WriteDurably(path, JsonSerializer.SerializeToUtf8Bytes(record, LaunchRecordJson.Default.LaunchRecord));
+        DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(record, LaunchRecordJson.Default.LaunchRecord));
         return new ConversionResult(appId, "Organic", first, record.Launches, record.FirstLaunchUtc, null);
-    }
-
-    // Written to a temporary file, flushed to the disk, then moved over the old record: an interrupted write or a
-    // power cut leaves the old record or the new one, never half of one.
-    private static void WriteDurably(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            file.Write(bytes);
-            file.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
     }
 
     private static void CheckKey(string key, string operation)
