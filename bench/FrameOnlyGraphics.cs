@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Platform;
+using Engine.Rendering;
 
 namespace Bench;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Engine.Backend;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI;
 
 namespace Bench;

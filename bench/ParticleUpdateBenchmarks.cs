@@ -1,7 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Hosting;
 using Engine.Particles;
+using Engine.Scene;
 using Engine.UI;
 
 namespace Bench;

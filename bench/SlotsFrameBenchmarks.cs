@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Scene;
 using Slots.Ledger;
 using Slots.Maths;
 using Slots.View;

@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Hosting;
+using Engine.Resources;
+using Engine.Scene;
 
 namespace Bench;
 

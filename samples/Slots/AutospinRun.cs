@@ -1,6 +1,5 @@
-using System.Globalization;
-using Slots.Maths;
 using Slots.Ledger;
+using Slots.Maths;
 
 namespace Slots;
 
@@ -18,7 +17,7 @@ internal static class AutospinRun
 
     public static int Run(Machine machine, SlotsOptions options, TextWriter output, TextWriter error)
     {
-        string folder = options.DataDir ?? Path.Combine(Engine.App.PersistentDataPath, DataFolderName);
+        string folder = options.DataDir ?? Path.Combine(Engine.Platform.App.PersistentDataPath, DataFolderName);
 
         Wallet wallet;
         try

@@ -1,5 +1,9 @@
-using Engine;
 using Engine.Backend;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Scene;
 using Slots.Ledger;
 using Slots.Maths;
 using Slots.View;
@@ -43,7 +47,7 @@ internal static class PlayRun
             error.WriteLine($"Slots: cannot load the settings: {e.Message}");
             return 1;
         }
-        Engine.Trace.Enabled = options.Trace;
+        Engine.Core.Trace.Enabled = options.Trace;
         if (options.Seed is { } seed)
             SharedRandom.Seed(unchecked((int)seed));
 

@@ -81,13 +81,13 @@ internal sealed class SlotsOptions
                     o.Trace = true;
                     break;
                 case "--run-for":
-                    o.RunFor = Engine.TimedActions.ParseSeconds(Value(args, ref i, a), a);
+                    o.RunFor = Engine.Hosting.TimedActions.ParseSeconds(Value(args, ref i, a), a);
                     break;
                 case "--screenshot":
-                    o.Screenshots.Add(Engine.TimedActions.ParseScreenshot(Value(args, ref i, a), a));
+                    o.Screenshots.Add(Engine.Hosting.TimedActions.ParseScreenshot(Value(args, ref i, a), a));
                     break;
                 case "--click":
-                    o.Clicks.Add(Engine.TimedActions.ParseClick(Value(args, ref i, a), a));
+                    o.Clicks.Add(Engine.Hosting.TimedActions.ParseClick(Value(args, ref i, a), a));
                     break;
                 case "--test-pause-at":
                 {

@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Core;
 using Engine.Input;
+using Engine.Platform;
+using Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlPixelFormat = Raylib_cs.PixelFormat;
+using Material = Engine.Rendering.Material;
 
 namespace Engine.Backend;
 
@@ -328,20 +332,20 @@ public sealed unsafe class RaylibWindow : IWindow
         DrawToScreen();
     }
 
-    public Texture RenderToTexture(DrawList frame, int width, int height, Engine.PixelFormat format)
+    public Texture RenderToTexture(DrawList frame, int width, int height, Engine.Rendering.PixelFormat format)
     {
         ArgumentNullException.ThrowIfNull(frame);
         if (width <= 0 || height <= 0 || width > MaxRenderSide || height > MaxRenderSide)
             throw new ArgumentOutOfRangeException(nameof(width), $"RenderToTexture needs 1..{MaxRenderSide} pixels a side, got {width} x {height}.");
-        if (format is not (Engine.PixelFormat.Rgba32 or Engine.PixelFormat.Rgb24))
+        if (format is not (Engine.Rendering.PixelFormat.Rgba32 or Engine.Rendering.PixelFormat.Rgb24))
             throw new ArgumentOutOfRangeException(nameof(format), $"RenderToTexture cannot produce pixel format {format}.");
         CheckUsable();
 
         RenderTexture2D target = OffscreenTarget(width, height);
         Raylib.BeginTextureMode(target);
         // The target holds premultiplied colour (see BeginStraightAlpha); it is turned back to straight on read-back.
-        Engine.Color clear = frame.ClearColor;
-        Raylib.ClearBackground(ToRl(new Engine.Color(clear.R * clear.A, clear.G * clear.A, clear.B * clear.A, clear.A)));
+        Engine.Core.Color clear = frame.ClearColor;
+        Raylib.ClearBackground(ToRl(new Engine.Core.Color(clear.R * clear.A, clear.G * clear.A, clear.B * clear.A, clear.A)));
         BeginStraightAlpha();
         _targetHeight = height;
         _baseScissor = false;
@@ -417,7 +421,7 @@ public sealed unsafe class RaylibWindow : IWindow
                 Width = texture.Width,
                 Height = texture.Height,
                 Mipmaps = 1,
-                Format = texture.Format == Engine.PixelFormat.Rgba32 ? RlPixelFormat.UncompressedR8G8B8A8 : RlPixelFormat.UncompressedR8G8B8,
+                Format = texture.Format == Engine.Rendering.PixelFormat.Rgba32 ? RlPixelFormat.UncompressedR8G8B8A8 : RlPixelFormat.UncompressedR8G8B8,
             };
             ok = Raylib.ExportImage(image, path);
         }
@@ -576,7 +580,7 @@ public sealed unsafe class RaylibWindow : IWindow
             }
             Material material = item.Material ?? Material.DefaultUI;
             // An additive sprite (particles) adds its light whatever its material's own blend mode.
-            bool additive = item.Kind == DrawKind.Sprite && item.Blend == Engine.DrawBlend.Additive;
+            bool additive = item.Kind == DrawKind.Sprite && item.Blend == Engine.Rendering.DrawBlend.Additive;
             if (current is null || !ReferenceEquals(material, current) || material.Version != currentVersion || additive != currentAdditive)
             {
                 UseMaterial(material);
@@ -868,7 +872,7 @@ public sealed unsafe class RaylibWindow : IWindow
     private static void CopyReadBack(byte* read, int width, int height, Texture result)
     {
         byte[] dst = result.Pixels;
-        bool rgba = result.Format == Engine.PixelFormat.Rgba32;
+        bool rgba = result.Format == Engine.Rendering.PixelFormat.Rgba32;
         int bpp = result.BytesPerPixel;
         for (int row = 0; row < height; row++)
         {
@@ -895,7 +899,7 @@ public sealed unsafe class RaylibWindow : IWindow
         }
     }
 
-    private static RlColor ToRl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+    private static RlColor ToRl(Engine.Core.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     private void CheckUsable()
     {

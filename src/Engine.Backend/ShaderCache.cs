@@ -1,4 +1,9 @@
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Resources;
 using Raylib_cs;
+using Material = Engine.Rendering.Material;
+using Color = Engine.Core.Color;
 
 namespace Engine.Backend;
 

@@ -1,5 +1,8 @@
+using Engine.Core;
+using Engine.Rendering;
 using Raylib_cs;
 using RlPixelFormat = Raylib_cs.PixelFormat;
+using PixelFormat = Engine.Rendering.PixelFormat;
 
 namespace Engine.Backend;
 

@@ -11,12 +11,12 @@ namespace Engine.Generators;
 /// Writes the table of template fields of every component type this assembly registers with
 /// <c>ComponentRegistry.Register&lt;T&gt;()</c> or marks with <c>[TemplateComponent]</c>: for each public settable
 /// property, its field name, property name, type and a setter delegate. A module initializer hands the tables to
-/// <c>Engine.TemplateFieldTables</c>, so the registry binds these types without reflection.
+/// <c>Engine.Resources.TemplateFieldTables</c>, so the registry binds these types without reflection.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class TemplateFieldsGenerator : IIncrementalGenerator
 {
-    private const string AttributeName = "Engine.TemplateComponentAttribute";
+    private const string AttributeName = "Engine.Resources.TemplateComponentAttribute";
 
     private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat;
 
@@ -54,7 +54,7 @@ public sealed class TemplateFieldsGenerator : IIncrementalGenerator
     {
         if (ctx.SemanticModel.GetSymbolInfo(ctx.Node, ct).Symbol is not IMethodSymbol method)
             return null;
-        if (method.ContainingType?.ToDisplayString() != "Engine.ComponentRegistry" || method.TypeArguments.Length != 1)
+        if (method.ContainingType?.ToDisplayString() != "Engine.Resources.ComponentRegistry" || method.TypeArguments.Length != 1)
             return null;
         return method.TypeArguments[0] is INamedTypeSymbol type ? TableFor(type, ctx.SemanticModel.Compilation) : null;
     }
@@ -99,13 +99,13 @@ public sealed class TemplateFieldsGenerator : IIncrementalGenerator
     {
         for (INamedTypeSymbol? t = type.BaseType; t is not null; t = t.BaseType)
         {
-            if (t.ToDisplayString() == "Engine.Component")
+            if (t.ToDisplayString() == "Engine.Scene.Component")
                 return true;
         }
         return false;
     }
 
-    private static bool IsEngineBase(INamedTypeSymbol t) => t.ToDisplayString() is "Engine.Component" or "Engine.EngineObject" or "object";
+    private static bool IsEngineBase(INamedTypeSymbol t) => t.ToDisplayString() is "Engine.Scene.Component" or "Engine.Core.EngineObject" or "object";
 
     /// <summary>Whether code at namespace level of this assembly can name <paramref name="type"/>.</summary>
     private static bool IsReachable(ITypeSymbol type, Compilation compilation) =>
@@ -132,7 +132,7 @@ public sealed class TemplateFieldsGenerator : IIncrementalGenerator
                 sb.Append("            // ").Append(table.TypeName).Append(": bound by reflection (").Append(table.Skipped).Append(").\n");
                 continue;
             }
-            sb.Append("            global::Engine.TemplateFieldTables.Add(typeof(").Append(table.TypeName).Append("), new global::Engine.TemplateField[]\n            {\n");
+            sb.Append("            global::Engine.Resources.TemplateFieldTables.Add(typeof(").Append(table.TypeName).Append("), new global::Engine.Resources.TemplateField[]\n            {\n");
             sb.Append(table.Fields.Replace("            new(", "                new("));
             sb.Append("            });\n");
         }

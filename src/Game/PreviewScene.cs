@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.UI;
 
 namespace Game;

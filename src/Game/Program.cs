@@ -1,5 +1,8 @@
-using Engine;
 using Engine.Backend;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Resources;
 using Game;
 using RiruvEzurud;
 
@@ -53,7 +56,7 @@ catch (Exception e) when (e is InvalidDataException or IOException)
 
 App.Name = settings.GameName;
 services.Assets.Variables = settings.TemplateVariables;
-Engine.Trace.Enabled = options.Trace;
+Engine.Core.Trace.Enabled = options.Trace;
 if (options.Seed is { } seed)
     services.Random.Seed(seed);
 string firstScene = options.Scene ?? settings.FirstScene;

@@ -1,4 +1,13 @@
-using Engine;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Platform.Attribution;
+using Engine.Platform.JavaBridge;
+using Engine.Platform.Web;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.UI;
 using RiruvEzurud;
 

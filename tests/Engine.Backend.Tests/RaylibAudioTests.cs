@@ -1,4 +1,9 @@
 using System.Runtime.InteropServices;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Tests.Shared;
 
 namespace Engine.Backend.Tests;

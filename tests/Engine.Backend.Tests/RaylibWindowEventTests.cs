@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Engine.Core;
 using Engine.Input;
+using Engine.Rendering;
 
 namespace Engine.Backend.Tests;
 

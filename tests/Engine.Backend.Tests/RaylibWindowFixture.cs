@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
-using Engine.Backend;
 
 namespace Engine.Backend.Tests;
 

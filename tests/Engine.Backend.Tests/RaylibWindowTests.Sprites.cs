@@ -1,3 +1,7 @@
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Rendering;
+
 namespace Engine.Backend.Tests;
 
 /// <summary>Turned and additive sprites, and a whole scene of atlas sprites and particles: the window draws what the headless renderer draws.</summary>

@@ -11,7 +11,7 @@ internal sealed class ApiReference
 {
     /// <summary>The documented assemblies, in the order of the index.</summary>
     public static IReadOnlyList<Assembly> DefaultAssemblies { get; } =
-        [typeof(Engine.Node).Assembly, typeof(Engine.Backend.RaylibWindow).Assembly, typeof(RiruvEzurud.Utils).Assembly];
+        [typeof(Engine.Scene.Node).Assembly, typeof(Engine.Backend.RaylibWindow).Assembly, typeof(RiruvEzurud.Utils).Assembly];
 
     private ApiReference(SortedDictionary<string, string> pages, int types, int members, int undocumented)
     {

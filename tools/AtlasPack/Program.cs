@@ -6,9 +6,10 @@
 // slice borders and sequence rates:
 //   { "pivots": { "bell": [0.5, 0.1] }, "borders": { "panel": [24, 24, 24, 24] }, "fps": { "cherry_win": 16 } }
 // Exit codes: 0 packed, 1 a bad image or setting (the message names the file), 2 a bad command line.
+using Engine.Rendering;
+using Engine.Resources;
 using System.Numerics;
 using System.Text.Json;
-using Engine;
 
 const string Usage = "usage: AtlasPack INPUT_FOLDER OUTPUT [--no-trim] [--padding N]   (writes OUTPUT.png and OUTPUT.atlas.json)";
 

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Engine;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Resources;
 using RiruvEzurud;
 using Soak;
 

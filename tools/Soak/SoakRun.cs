@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Scene;
 
 namespace Soak;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
 using Slots.Maths;

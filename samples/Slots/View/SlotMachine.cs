@@ -1,7 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Audio;
+using Engine.Core;
 using Engine.Input;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
 using RiruvEzurud;

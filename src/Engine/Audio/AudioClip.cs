@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Resources;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// A piece of sound that an <see cref="AudioSource"/> or the <see cref="MusicPlayer"/> plays: a WAV or OGG Vorbis

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>What an <see cref="AudioClip"/> is made of.</summary>
 public enum AudioFormat

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// The mixer group a sound plays in; each has a volume the player sets (see <see cref="AudioMixer"/>). Effects

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Engine.Core;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// The volumes of the mixer groups (<see cref="AudioGroup"/>), 0 to 1, which scale every sound played in them. They

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>Where an <see cref="AudioSource"/>'s sound is.</summary>
 public enum AudioPlayState

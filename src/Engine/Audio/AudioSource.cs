@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Scene;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// Plays <see cref="AudioClip"/>s on a node: one clip at a time with <see cref="Play"/> (which may loop), and any

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Engine.Core;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// The sounds of a world: every voice its sources and its music play, the mixer groups' volumes

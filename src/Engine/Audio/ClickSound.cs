@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.Scene;
 using Engine.UI;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Plays a clip each time the <see cref="Button"/> on its node is clicked, in the <see cref="AudioGroup.Effects"/>

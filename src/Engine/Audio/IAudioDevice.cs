@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// A sound device the backend implements: it decodes clips and mixes the voices the engine starts. The engine

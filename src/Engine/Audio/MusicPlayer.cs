@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// The one music track of a world (<see cref="AudioSystem.Music"/>), streamed from its file as it plays, in the

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Checks an Ogg Vorbis file page by page (capture pattern, page checksum, one logical stream from its first page to

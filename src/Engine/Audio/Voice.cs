@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>One playing sound: a source's play or one-shot, or a music track. Owned by the <see cref="AudioSystem"/>.</summary>
 internal sealed class Voice

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Reads what the engine needs of a RIFF WAVE file (channels, sample rate, length) and checks that the file holds

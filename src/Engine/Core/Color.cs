@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A colour with four float channels in [0, 1]; alpha is <see cref="A"/>.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// A run's random generator; <see cref="SharedRandom"/> draws from the current host's. <see cref="Seed"/> restarts

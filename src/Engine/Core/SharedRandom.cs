@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Hosting;
+
+namespace Engine.Core;
 
 /// <summary>
 /// The engine's shared random generator: the current host's <see cref="EngineServices.Random"/> (before any host,

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The lifecycle trace: one tab-separated line per event on standard output, with the fields frame, time (game

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Core;
 using Engine.Input;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI;
 
 namespace Engine.Diagnostics;

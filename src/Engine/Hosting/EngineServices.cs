@@ -1,6 +1,14 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Platform.Attribution;
+using Engine.Platform.JavaBridge;
+using Engine.Platform.Web;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Tweening;
 
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// The state of one run of the engine: its quit request, screen size, random generator, resources (folder,

@@ -1,6 +1,12 @@
+using Engine.Audio;
+using Engine.Core;
 using Engine.Input;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Owns a world and runs its frames. Without a window (the headless host) every frame advances a fixed

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Hosting;
 
 /// <summary>
 /// One run's quit request and exit code (<see cref="App.Quit()"/> and <see cref="App.IsQuitRequested"/> reach the

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Hosting;
 
 /// <summary>
 /// One run's screen size in pixels (the window's drawable area on the desktop); <see cref="Display"/> reads the

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Automation of a run from its command line, checked at the end of every frame of a host: screenshots at game

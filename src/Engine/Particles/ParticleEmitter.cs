@@ -1,6 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.Animation;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI;
 
 namespace Engine.Particles;

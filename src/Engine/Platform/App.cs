@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Hosting;
+
+namespace Engine.Platform;
 
 /// <summary>
 /// Application-wide services: its name, quitting, and the per-user data folder. Quitting and the data folder are the

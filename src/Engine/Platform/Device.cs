@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Hosting;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>Facts about the device the game runs on.</summary>
 public static class Device

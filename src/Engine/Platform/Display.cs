@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Hosting;
+
+namespace Engine.Platform;
 
 public enum ScreenOrientation
 {

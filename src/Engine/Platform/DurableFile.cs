@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>Small files the engine keeps in the data folder (the launch record, sound volumes), written whole.</summary>
 internal static class DurableFile

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Text metrics without a font: every code point (spaces included) advances <see cref="AdvancePerEm"/> of the font

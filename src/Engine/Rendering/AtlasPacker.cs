@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>One picture to pack: its name in the atlas, its pixels, and optionally a pivot and a slice border.</summary>
 /// <param name="Name">The frame's name in the atlas.</param>

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Looks at the design canvas (720 x 1280 units, orthographic, centred on the camera's position) and draws the

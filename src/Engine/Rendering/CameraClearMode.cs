@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>What a camera does to the picture before it draws its canvases.</summary>
 public enum CameraClearMode

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The clip regions of one frame. A region is what every mask around a graphic leaves visible: the intersection of

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// One mask's shape on screen (design pixels, y down): the parallelogram <c>Origin + u * AxisX + v * AxisY</c> for

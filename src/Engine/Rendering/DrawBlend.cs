@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>How a draw item's colour combines with what is already drawn.</summary>
 public enum DrawBlend

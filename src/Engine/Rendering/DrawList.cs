@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 public enum DrawKind
 {
@@ -39,7 +40,7 @@ public struct DrawItem
 
     /// <summary>How the item's colour combines with what is drawn under it.</summary>
     public DrawBlend Blend;
-    /// <summary>What the item draws with; null is <see cref="Engine.Material.DefaultUI"/>.</summary>
+    /// <summary>What the item draws with; null is <see cref="Engine.Rendering.Material.DefaultUI"/>.</summary>
     public Material? Material;
 
     /// <summary>The <see cref="DrawList.Clips"/> region the item is cut to; 0 is not clipped.</summary>

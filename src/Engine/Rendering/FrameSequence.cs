@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A named run of sprites played one after another, such as a symbol's win animation. Atlases carry them (see

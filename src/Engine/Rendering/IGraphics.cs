@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Text measurement, so the engine can lay out labels the same way the renderer draws them.</summary>
 public interface ITextMetrics

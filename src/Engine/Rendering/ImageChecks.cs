@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>What <see cref="ImageChecks.Check"/> found in an image's header: its format, size and (JPEG) orientation.</summary>
 internal readonly record struct ImageFacts(string Format, int Width, int Height, int Orientation);

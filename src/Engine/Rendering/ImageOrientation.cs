@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Turns and mirrors decoded RGBA pixels by an EXIF orientation value, so that the image stands upright.</summary>
 internal static class ImageOrientation

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Where the design canvas (<see cref="Display.DesignWidth"/> x <see cref="Display.DesignHeight"/>) lands on a screen:

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Named shader settings: the <see cref="Shader"/> a graphic draws with, its <see cref="Blend"/> mode, and float,

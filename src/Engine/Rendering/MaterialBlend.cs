@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>How a material's colour lands on what is already drawn. Colours are straight alpha unless said otherwise.</summary>
 public enum MaterialBlend

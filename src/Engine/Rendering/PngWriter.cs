@@ -1,6 +1,6 @@
 using StbImageWriteSharp;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Saves textures as PNG files.</summary>
 public static class PngWriter

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Scene;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// An off-screen picture a camera can render into (<see cref="Camera.Target"/>). After a render its pixels are in

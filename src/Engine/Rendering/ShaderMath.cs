@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The built-in shaders' formulas for the CPU, written to match the window's GLSL line by line (see the backend's
@@ -58,7 +59,7 @@ internal static class ShaderMath
                 break;
             case Effect.Tint:
                 p.Amount = material.GetFloat("_amount", 1f);
-                p.Color = ToVector(material.GetColor("_color", Engine.Color.White));
+                p.Color = ToVector(material.GetColor("_color", Engine.Core.Color.White));
                 break;
             case Effect.MotionBlur:
                 Vector4 d = material.GetVector("_direction", new Vector4(0, 1, 0, 0));

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Resources;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The shaders a <see cref="Material"/> can name. Built-in ones draw the same in the window and in the

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text;
+using Engine.Core;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The engine's CPU renderer, for the headless host, for camera renders without a window, and for tests: no window,

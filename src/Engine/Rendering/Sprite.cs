@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A rectangle of a texture with a pivot and a pixels-per-unit scale. <see cref="Rect"/> is in texture pixels with

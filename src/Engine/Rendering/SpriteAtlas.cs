@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.Core;
+using Engine.Resources;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Many sprites packed into one image, with their names, trims, pivots and slice borders, plus named frame

@@ -1,6 +1,7 @@
+using Engine.Core;
 using StbImageSharp;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 public enum PixelFormat
 {

@@ -1,6 +1,8 @@
+using Engine.Audio;
+using Engine.Rendering;
 using Engine.UI;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// The resources of one store's folder, through that store's caches; each <see cref="AssetStore"/> has one

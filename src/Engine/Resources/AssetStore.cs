@@ -1,7 +1,11 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// One run's packaged data under its resources folder: templates, scenes, images, sounds, atlases, settings, and the

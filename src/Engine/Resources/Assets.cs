@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.Rendering;
+
+namespace Engine.Resources;
 
 /// <summary>
 /// The game's packaged data under the resources folder: templates, scenes, images, sounds, settings. Every member

@@ -1,9 +1,11 @@
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Particles;
+using Engine.Rendering;
 using Engine.Skeleton;
 using Engine.UI;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>The engine's own component types that templates may name. Add a line here for each new one.</summary>
 internal static class BuiltInComponents

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>How to make one component: its registered type, the converted field values, and the nodes its reference fields point at.</summary>
 internal sealed class ComponentRecipe

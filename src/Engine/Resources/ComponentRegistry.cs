@@ -1,8 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
+using Engine.Core;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// The component types that template files may name, by name. Only registered types can be made from data;

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>A cache of loaded resources that gives back what an old scene alone used; see <see cref="ResourceUse"/>.</summary>
 public interface IResourceCache

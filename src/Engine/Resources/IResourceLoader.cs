@@ -1,6 +1,8 @@
+using Engine.Audio;
+using Engine.Rendering;
 using Engine.UI;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// Where the resources that template fields name come from. <see cref="TemplateBuilder"/> loads through it while

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// A component on the root node of a template copy that rebuilds the copy itself when the template's file changes

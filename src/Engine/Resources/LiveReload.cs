@@ -1,8 +1,11 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.RegularExpressions;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// Live editing for a development run: watches the resources folder (<see cref="Assets.Root"/>) and applies a

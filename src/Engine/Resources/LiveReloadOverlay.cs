@@ -1,7 +1,10 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Scene;
 using Engine.UI;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// The banner of a development run's bad files: a full-width strip at the top of the window, above every camera

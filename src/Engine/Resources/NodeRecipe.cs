@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// How to make one node of a template or scene: everything checked, every value converted and every resource

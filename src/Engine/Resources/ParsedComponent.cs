@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>A component as read from a file: its type name and its fields as written (JSON values, in file order).</summary>
 internal sealed class ParsedComponent

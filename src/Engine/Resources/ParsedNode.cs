@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// A node as read from a template or scene file, before any component type is looked up or any value converted:

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>How the game's own JSON files (templates, scenes, sprite sets, skeletons, settings) are read: comments and trailing commas are allowed.</summary>
 public static class ResourceJson

@@ -1,10 +1,13 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// What the caches are told at a scene change (<see cref="IResourceCache.ReleaseUnused"/>): the new scene's number

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// Which scene each cached resource was last asked for, so that a scene change releases what only the old scene

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Scene;
+
+namespace Engine.Resources;
 
 /// <summary>One store's scene numbers and the caches asked at a scene change; <see cref="ResourceUse"/> reaches the current run's.</summary>
 internal sealed class ResourceUseState

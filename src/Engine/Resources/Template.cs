@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Scene;
+
+namespace Engine.Resources;
 
 /// <summary>
 /// A node tree loaded from a template file, ready to be copied into the scene any number of times with

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.Resources;
 
 internal static partial class TemplateBuilder
 {

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Scene;
+
+namespace Engine.Resources;
 
 /// <summary>
 /// Builds scene nodes from node recipes (made by <see cref="Prepare"/>): first the whole tree off-scene, then it is

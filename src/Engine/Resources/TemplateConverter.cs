@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// Turns the JSON value of a template field into the field's type: numbers, texts (with <c>${name}</c> replaced

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>A template or scene file that cannot be used; the message names the file and the node path.</summary>
 public sealed class TemplateException : Exception

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Scene;
+
+namespace Engine.Resources;
 
 /// <summary>
 /// One field a template may set on a component: the name templates write, the property it sets, the type its value

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.ComponentModel;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// The field tables that the template field generator writes for the component types an assembly declares and

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// Reads plain values (truth values, numbers, vectors) out of one template file's JSON, refusing anything else with a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Resources;
 
 /// <summary>
 /// Reads the text of a template file (one node tree) or a scene file (<c>{"nodes": [...]}</c>) into plain node

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Scene;
 
 /// <summary>
 /// Base of script components. The engine calls the hooks in this order:

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Scene;
 
 /// <summary>Runs script hooks so that an exception in one is logged with where it happened and goes no further.</summary>
 internal static class HookContext

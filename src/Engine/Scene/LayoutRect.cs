@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Scene;
 
 /// <summary>
 /// The placement of a UI node: a rectangle laid out against its parent's rectangle.

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Scene;
 
 /// <summary>
 /// The main thread's synchronisation context: work posted from any thread (an awaited file write finishing, a web

@@ -1,6 +1,7 @@
 using System.Text;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Scene;
 
 /// <summary>
 /// A scene node: a name, an own active flag, a layer, and components. Its first component is always its

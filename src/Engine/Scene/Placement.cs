@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Scene;
 
 /// <summary>
 /// A node's place in the hierarchy: its parent, its ordered children (indices from 0) and its local position,

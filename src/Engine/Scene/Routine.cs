@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Text.RegularExpressions;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Scene;
 
 public enum RoutineState
 {

@@ -1,6 +1,7 @@
 using System.Collections;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Scene;
 
 /// <summary>Steps the routines of one world, once per frame, in the order they were started.</summary>
 public sealed class RoutineScheduler

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Resources;
+
+namespace Engine.Scene;
 
 /// <summary>
 /// A handle on a scene load asked for with <see cref="Scenes.Load"/> or <see cref="Scenes.LoadAsync"/>. A routine may

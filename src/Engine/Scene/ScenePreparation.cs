@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Engine.Resources;
 
-namespace Engine;
+namespace Engine.Scene;
 
 /// <summary>
 /// The work of reading a scene before its nodes are built, in steps that may run on any thread, one at a time:

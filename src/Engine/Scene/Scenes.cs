@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Resources;
+
+namespace Engine.Scene;
 
 /// <summary>
 /// Scene changes asked for by game code: a loading screen moving on to a machine, a machine back to the lobby.

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Resources;
+
+namespace Engine.Scene;
 
 public sealed partial class World
 {

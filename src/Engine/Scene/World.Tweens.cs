@@ -1,7 +1,9 @@
 using System.Globalization;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Tweening;
 
-namespace Engine;
+namespace Engine.Scene;
 
 public sealed partial class World
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.UI;
 
-namespace Engine;
+namespace Engine.Scene;
 
 public sealed partial class World
 {

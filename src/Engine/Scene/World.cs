@@ -1,6 +1,9 @@
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Input;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Scene;
 
 /// <summary>
 /// The running game: the scene's nodes, game time, and the frame loop. One world is current at a time
@@ -37,7 +40,7 @@ public sealed partial class World
 
     /// <summary>The current world, or an error that says a host must run first.</summary>
     public static World Require() =>
-        Current ?? throw new InvalidOperationException("No world is running. Create a host (for tests: new Engine.Host()) first.");
+        Current ?? throw new InvalidOperationException("No world is running. Create a host (for tests: new Engine.Hosting.Host()) first.");
 
     /// <summary>Frames stepped so far; 0 while the first scene loads.</summary>
     public long Frame { get; private set; }

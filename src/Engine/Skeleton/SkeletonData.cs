@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Resources;
 
 namespace Engine.Skeleton;
 

@@ -1,3 +1,6 @@
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI;
 
 namespace Engine.Skeleton;

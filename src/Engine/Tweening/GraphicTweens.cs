@@ -1,3 +1,5 @@
+using Engine.Core;
+using Engine.Scene;
 using Engine.UI;
 
 namespace Engine.Tweening;

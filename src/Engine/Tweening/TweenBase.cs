@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Engine.Core;
+using Engine.Scene;
 
 namespace Engine.Tweening;
 

@@ -1,3 +1,6 @@
+using Engine.Core;
+using Engine.Scene;
+
 namespace Engine.UI;
 
 /// <summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Scene;
 
 namespace Engine.UI;
 

@@ -1,4 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
 
 namespace Engine.UI;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
 
 namespace Engine.UI;
 
@@ -45,7 +48,7 @@ public sealed class Image : MaskableGraphic
 
     /// <summary>
     /// Widths of the sliced border in sprite pixels: left, bottom, right, top (x, y, z, w). Zero (the default) uses
-    /// the sprite's own <see cref="Engine.Sprite.Border"/>, such as an atlas frame's.
+    /// the sprite's own <see cref="Engine.Rendering.Sprite.Border"/>, such as an atlas frame's.
     /// </summary>
     public Vector4 Border
     {

@@ -1,5 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
 
 namespace Engine.UI;
 

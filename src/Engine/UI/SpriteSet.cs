@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Resources;
 
 namespace Engine.UI;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Input;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Scene;
 
 namespace Engine.UI;
 

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Platform.Attribution;
+using Engine.Resources;
 
 namespace RiruvEzurud;
 

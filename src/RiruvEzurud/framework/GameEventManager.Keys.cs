@@ -217,7 +217,7 @@ public partial class GameEventManager
 
         Delegate? added = Delegate.Combine(_keyTable[index], _handler);
         _keyTable[index] = added;
-        if (Engine.Trace.Enabled)
+        if (Engine.Core.Trace.Enabled)
         {
             TraceChange(nameof(AddEventHandler), _key.Name, _handler, added);
         }
@@ -235,7 +235,7 @@ public partial class GameEventManager
 
         Delegate? left = Delegate.Remove(table[index], _handler);
         table[index] = left;
-        if (Engine.Trace.Enabled)
+        if (Engine.Core.Trace.Enabled)
         {
             TraceChange(nameof(RmvEventHandler), _key.Name, _handler, left);
         }

@@ -16,7 +16,7 @@ namespace RiruvEzurud;
 /// <para>
 /// A send reaches a chain only when its handler type is exactly the one its argument types select; otherwise it does
 /// nothing (with the trace on, or <see cref="ReportMismatchedSends"/> set, such a send is logged once per identifier
-/// and type and counted in <see cref="MismatchedSends"/>). A send allocates nothing. With <see cref="Engine.Trace"/>
+/// and type and counted in <see cref="MismatchedSends"/>). A send allocates nothing. With <see cref="Engine.Core.Trace"/>
 /// on, every send, add and removal writes a trace line.
 /// </para>
 /// <para>
@@ -157,7 +157,7 @@ public partial class GameEventManager : Singleton<GameEventManager>
 
         Delegate? left = Delegate.Remove(chain, _handler);
         table[index] = left;
-        if (Engine.Trace.Enabled)
+        if (Engine.Core.Trace.Enabled)
         {
             TraceChange(nameof(RmvEventHandler), Label(_event), _handler, left);
         }
@@ -496,7 +496,7 @@ public partial class GameEventManager : Singleton<GameEventManager>
         // copies the chain n times but lists it once.
         Delegate? added = Delegate.Combine(chain, _handler);
         table[index] = added;
-        if (Engine.Trace.Enabled)
+        if (Engine.Core.Trace.Enabled)
         {
             TraceChange(nameof(AddEventHandler), Label(_event), _handler, added);
         }
@@ -518,7 +518,7 @@ public partial class GameEventManager : Singleton<GameEventManager>
         // nothing is left, which empties the slot.
         Delegate? left = Delegate.Remove(chain, _handler);
         table[index] = left;
-        if (Engine.Trace.Enabled)
+        if (Engine.Core.Trace.Enabled)
         {
             TraceChange(nameof(RmvEventHandler), Label(_event), _handler, left);
         }

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Core;
+using Engine.Scene;
 
 /// <summary>
 /// Gives a component class one process-wide instance that lives on a scene node. The first <see cref="Instance"/>

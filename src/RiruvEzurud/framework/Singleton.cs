@@ -1,5 +1,3 @@
-using System.Threading;
-
 /// <summary>
 /// Gives a plain class <typeparamref name="T"/> one process-wide instance, made on first use.
 /// Each closed type has its own slot and its own lock object.

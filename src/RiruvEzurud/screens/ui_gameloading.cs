@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Core;
+using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Platform;
+using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
 

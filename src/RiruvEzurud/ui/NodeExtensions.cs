@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Scene;
 
 /// <summary>Extensions of scene nodes.</summary>
 public static class NodeExtensions

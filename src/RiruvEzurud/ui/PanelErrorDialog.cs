@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Scene;
 using Engine.UI;
 
 namespace RiruvEzurud;

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Core;
+using Engine.Resources;
+using Engine.Scene;
 
 namespace RiruvEzurud;
 

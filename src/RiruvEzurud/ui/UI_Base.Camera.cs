@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
 

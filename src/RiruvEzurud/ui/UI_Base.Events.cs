@@ -1,5 +1,3 @@
-using Engine;
-
 namespace RiruvEzurud;
 
 public abstract partial class UI_Base<T>

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Resources;
+using Engine.Scene;
 
 namespace RiruvEzurud;
 

@@ -1,6 +1,7 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Collections;
-using Engine;
+using System.Diagnostics.CodeAnalysis;
+using Engine.Core;
+using Engine.Scene;
 
 namespace RiruvEzurud;
 

@@ -95,7 +95,7 @@ public partial class Utils
             if (position != list.Count)
                 line.Append(' ');
         }
-        Engine.GameLog.Info(line.ToString());
+        Engine.Core.GameLog.Info(line.ToString());
     }
 
     /// <summary>

@@ -1,5 +1,8 @@
 using System.Text.RegularExpressions;
-using Engine;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Platform.JavaBridge;
 
 namespace RiruvEzurud;
 

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Platform.Web;
 
 namespace RiruvEzurud;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Engine;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI;
 
 namespace RiruvEzurud;

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Platform.Web;
+using Engine.Rendering;
 
 namespace RiruvEzurud;
 

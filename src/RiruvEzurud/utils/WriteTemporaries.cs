@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
-using Engine;
+using Engine.Core;
 
 namespace RiruvEzurud;
 

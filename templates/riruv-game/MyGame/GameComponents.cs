@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Resources;
 using RiruvEzurud;
 
 namespace MyGame;

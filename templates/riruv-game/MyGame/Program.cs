@@ -1,12 +1,14 @@
-using Engine;
 using Engine.Backend;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Rendering;
 using MyGame;
 
 // MyGame            opens the window and runs until the panel's button quits
 // MyGame --headless runs two seconds of game time without a window, then ends
 // MyGame --trace    one tab-separated line per hook, tween and event send on standard output
 bool headless = args.Contains("--headless");
-Engine.Trace.Enabled = args.Contains("--trace");
+Engine.Core.Trace.Enabled = args.Contains("--trace");
 App.Name = "MyGame";
 GameComponents.RegisterAll();
 

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Platform;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.UI;
 using RiruvEzurud;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Engine.Animation;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Resources;
 using Engine.Tests.Resources;
 using Engine.Tests.Tweening;
 using Engine.Tests.UI;

@@ -1,4 +1,7 @@
 using System.Buffers.Binary;
+using Engine.Audio;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Tests.Resources;
 using Engine.Tests.Shared;
 

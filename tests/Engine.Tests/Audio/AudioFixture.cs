@@ -1,3 +1,8 @@
+using Engine.Audio;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Scene;
+
 namespace Engine.Tests.Audio;
 
 /// <summary>

@@ -1,3 +1,7 @@
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.Resources;
+
 namespace Engine.Tests.Audio;
 
 public class AudioSourceTests

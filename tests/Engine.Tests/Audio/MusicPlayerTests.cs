@@ -1,3 +1,6 @@
+using Engine.Audio;
+using Engine.Resources;
+
 namespace Engine.Tests.Audio;
 
 public class MusicPlayerTests

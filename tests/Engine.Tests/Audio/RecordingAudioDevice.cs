@@ -1,3 +1,5 @@
+using Engine.Audio;
+
 namespace Engine.Tests.Audio;
 
 /// <summary>A sound device that makes no sound and keeps what the engine told it, voice by voice.</summary>

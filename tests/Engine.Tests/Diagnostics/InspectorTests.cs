@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Input;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.Tests.UI;
 using Engine.UI;
 

@@ -1,3 +1,9 @@
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Tweening;
 
 namespace Engine.Tests.Hosting;

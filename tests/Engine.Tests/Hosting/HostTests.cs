@@ -1,3 +1,7 @@
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Tests.Resources;
 using Engine.Tests.Scene;
 using Engine.Tests.Tweening;

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Diagnostics;
+using Engine.Hosting;
 using Engine.Input;
-using Engine.Tweening;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Scene;
 
 namespace Engine.Tests.Hosting;
 

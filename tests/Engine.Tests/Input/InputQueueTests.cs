@@ -1,5 +1,7 @@
 using System.Numerics;
+using Engine.Hosting;
 using Engine.Input;
+using Engine.Scene;
 using Engine.Tests.UI;
 using Engine.UI;
 

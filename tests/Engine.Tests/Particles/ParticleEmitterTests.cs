@@ -1,7 +1,10 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Particles;
+using Engine.Rendering;
+using Engine.Resources;
 using Engine.Tests.Resources;
-using Engine.Tests.Tweening;
 using Engine.Tests.UI;
 using Engine.UI;
 

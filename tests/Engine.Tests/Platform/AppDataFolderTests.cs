@@ -1,3 +1,6 @@
+using Engine.Hosting;
+using Engine.Platform;
+
 namespace Engine.Tests.Platform;
 
 public class AppDataFolderTests

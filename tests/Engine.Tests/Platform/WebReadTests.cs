@@ -2,6 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform.Web;
+using Engine.Resources;
 
 namespace Engine.Tests.Platform;
 

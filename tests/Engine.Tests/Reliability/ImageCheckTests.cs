@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using Engine.Core;
+using Engine.Rendering;
 using static Engine.Tests.Reliability.CraftedImages;
 
 namespace Engine.Tests.Reliability;

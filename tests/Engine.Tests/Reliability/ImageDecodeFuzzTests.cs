@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using CsCheck;
+using Engine.Platform.Web;
+using Engine.Rendering;
 using Engine.Tests.Platform;
 using StbImageWriteSharp;
 

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Engine.Hosting;
+using Engine.Platform.Web;
 using Xunit.Abstractions;
 
 namespace Engine.Tests.Reliability;

@@ -1,5 +1,8 @@
 using System.Text;
 using CsCheck;
+using Engine.Hosting;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Tests.Resources;
 using Engine.Tests.Tweening;
 

@@ -1,4 +1,5 @@
-using Engine.UI;
+using Engine.Resources;
+using Engine.Scene;
 
 namespace Engine.Tests.Resources;
 

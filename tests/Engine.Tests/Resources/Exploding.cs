@@ -1,3 +1,5 @@
+using Engine.Scene;
+
 namespace Engine.Tests.Resources;
 
 /// <summary>A component whose <see cref="Fuse"/> field refuses true, so a checked template still fails to copy.</summary>

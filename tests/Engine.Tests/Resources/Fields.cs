@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Scene;
 using Engine.Tests.Scene;
 
 namespace Engine.Tests.Resources;

@@ -1,5 +1,8 @@
 using Engine.Animation;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Particles;
+using Engine.Rendering;
 using Engine.Tests.Tweening;
 
 namespace Engine.Tests.Resources;

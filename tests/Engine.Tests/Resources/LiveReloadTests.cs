@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Tests.Platform;
 using Engine.Tests.Scene;
 using Engine.Tests.Tweening;

@@ -1,3 +1,6 @@
+using Engine.Audio;
+using Engine.Rendering;
+using Engine.Resources;
 using Engine.UI;
 
 namespace Engine.Tests.Resources;

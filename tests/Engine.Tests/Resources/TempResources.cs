@@ -1,3 +1,5 @@
+using Engine.Hosting;
+using Engine.Resources;
 using Engine.Tests.Scene;
 
 namespace Engine.Tests.Resources;

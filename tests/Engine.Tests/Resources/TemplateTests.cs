@@ -1,4 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Tests.Scene;
 
 namespace Engine.Tests.Resources;

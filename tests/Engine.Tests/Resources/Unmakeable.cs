@@ -1,3 +1,5 @@
+using Engine.Scene;
+
 namespace Engine.Tests.Resources;
 
 /// <summary>A component whose constructor throws.</summary>

@@ -1,4 +1,6 @@
 using System.Collections;
+using Engine.Hosting;
+using Engine.Scene;
 using Engine.Tweening;
 
 namespace Engine.Tests.Scene;

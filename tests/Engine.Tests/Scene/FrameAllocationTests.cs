@@ -1,4 +1,7 @@
 using System.Collections;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Scene;
 
 namespace Engine.Tests.Scene;
 

@@ -1,4 +1,7 @@
 using System.Collections;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Scene;
 using Engine.Tests.Tweening;
 
 namespace Engine.Tests.Scene;

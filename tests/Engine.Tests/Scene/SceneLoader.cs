@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Scene;
 
 namespace Engine.Tests.Scene;
 

@@ -1,3 +1,7 @@
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Tests.Platform;
 using Engine.Tests.Resources;
 using Engine.Tests.Tweening;

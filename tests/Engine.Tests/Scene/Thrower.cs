@@ -1,3 +1,5 @@
+using Engine.Scene;
+
 namespace Engine.Tests.Scene;
 
 /// <summary>A script whose hook named by <see cref="ThrowIn"/> throws; the others do nothing.</summary>

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Skeleton;
 
 namespace Engine.Tests.Skeleton;

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Skeleton;
 using Engine.Tests.Resources;
 using Engine.UI;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Tests.Resources;
 using Engine.Tweening;
 using Engine.UI;

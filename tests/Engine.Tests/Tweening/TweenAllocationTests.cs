@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Scene;
 using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Engine.Tweening;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Scene;
 using Engine.Tests.UI;
+using Engine.Tweening;
 using Engine.UI;
 
 namespace Engine.Tests.Tweening;

@@ -1,6 +1,7 @@
 using System.Text;
 using CsCheck;
-using Engine;
+using Engine.Hosting;
+using Engine.Resources;
 using Engine.Tests.Reliability;
 
 namespace RiruvEzurud.Tests.Reliability;

@@ -1,5 +1,7 @@
-using Engine;
-using RiruvEzurud;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform.Attribution;
+using Engine.Scene;
 
 namespace RiruvEzurud.Tests.app;
 
@@ -116,18 +118,18 @@ public sealed class GameInitTests : IDisposable
     [Fact]
     public void TheDeveloperKeyIsNeverLoggedOrStored()
     {
-        Engine.Trace.Enabled = true;
+        Engine.Core.Trace.Enabled = true;
         var trace = new StringWriter();
-        TextWriter before = Engine.Trace.Writer;
-        Engine.Trace.Writer = trace;
+        TextWriter before = Engine.Core.Trace.Writer;
+        Engine.Core.Trace.Writer = trace;
         try
         {
             StepUntilDelivered(StartOnce());
         }
         finally
         {
-            Engine.Trace.Enabled = false;
-            Engine.Trace.Writer = before;
+            Engine.Core.Trace.Enabled = false;
+            Engine.Core.Trace.Writer = before;
         }
         const string key = "Qv7rLm2XbN9cTw4HpZ6eKs";
         Assert.DoesNotContain(_log, l => l.Text.Contains(key));

@@ -1,5 +1,3 @@
-using RiruvEzurud;
-
 namespace RiruvEzurud.Tests.Framework;
 
 public class GameEventEnumTests

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Scene;
 
 namespace RiruvEzurud.Tests.Framework;
 
@@ -33,7 +35,7 @@ public sealed class GameEventManagerWatchTests : IDisposable
 
     private readonly GameEventManager _manager;
     private readonly StringWriter _trace = new();
-    private readonly TextWriter _traceBefore = Engine.Trace.Writer;
+    private readonly TextWriter _traceBefore = Engine.Core.Trace.Writer;
     private readonly List<string> _warnings = [];
     private readonly bool _wasWriting = GameLog.WriteToConsole;
 
@@ -41,15 +43,15 @@ public sealed class GameEventManagerWatchTests : IDisposable
     {
         Singleton<GameEventManager>.Destory();
         _manager = GameEventManager.Instance;
-        Engine.Trace.Writer = _trace;
+        Engine.Core.Trace.Writer = _trace;
         GameLog.WriteToConsole = false;
         GameLog.MessageLogged += OnLogged;
     }
 
     public void Dispose()
     {
-        Engine.Trace.Enabled = false;
-        Engine.Trace.Writer = _traceBefore;
+        Engine.Core.Trace.Enabled = false;
+        Engine.Core.Trace.Writer = _traceBefore;
         GameEventManager.ReportMismatchedSends = false;
         GameLog.MessageLogged -= OnLogged;
         GameLog.WriteToConsole = _wasWriting;
@@ -74,7 +76,7 @@ public sealed class GameEventManagerWatchTests : IDisposable
     [Fact]
     public void SendsAddsAndRemovalsAreTraced()
     {
-        Engine.Trace.Enabled = true;
+        Engine.Core.Trace.Enabled = true;
         GameEvent<long> handler = OnLong;
 
         _manager.AddEventHandler(Coin, handler);
@@ -102,7 +104,7 @@ public sealed class GameEventManagerWatchTests : IDisposable
     public void APanelsRegistrationAndReleaseNameThePanel()
     {
         using var host = new Host();
-        Engine.Trace.Enabled = true;
+        Engine.Core.Trace.Enabled = true;
         new Node("coins", ui: true).AddComponent<coin_panel>();
         coin_panel.DestroyUI();
 
@@ -138,7 +140,7 @@ public sealed class GameEventManagerWatchTests : IDisposable
     [Fact]
     public void TheTraceCountsMismatchedSendsOnItsLines()
     {
-        Engine.Trace.Enabled = true;
+        Engine.Core.Trace.Enabled = true;
         _manager.AddEventHandler<long>(Coin, OnLong);
         _trace.GetStringBuilder().Clear();
 

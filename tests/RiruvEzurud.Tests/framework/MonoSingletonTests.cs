@@ -1,5 +1,9 @@
 using System.Reflection;
-using Engine;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Resources;
+using Engine.Scene;
 
 namespace RiruvEzurud.Tests.Framework;
 

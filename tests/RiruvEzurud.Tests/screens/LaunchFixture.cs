@@ -1,5 +1,5 @@
-using Engine;
-using RiruvEzurud;
+using Engine.Hosting;
+using Engine.Scene;
 
 namespace RiruvEzurud.Tests.screens;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI;
-using RiruvEzurud;
 
 namespace RiruvEzurud.Tests.ui;
 

@@ -1,5 +1,6 @@
-using Engine;
-using RiruvEzurud;
+using Engine.Hosting;
+using Engine.Resources;
+using Engine.Scene;
 
 namespace RiruvEzurud.Tests.ui;
 

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI;
-using RiruvEzurud;
 
 namespace RiruvEzurud.Tests.ui;
 

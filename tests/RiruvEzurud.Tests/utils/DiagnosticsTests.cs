@@ -1,5 +1,10 @@
-using Engine;
 
+using Engine.Audio;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Platform.JavaBridge;
+using Engine.Rendering;
 namespace RiruvEzurud.Tests.Utilities;
 
 public class DiagnosticsTests

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using CsCheck;
-using Engine;
+using Engine.Hosting;
+using Engine.Platform;
 
 namespace RiruvEzurud.Tests.Utilities;
 

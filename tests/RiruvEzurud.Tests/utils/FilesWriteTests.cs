@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Engine;
+using Engine.Hosting;
+using Engine.Resources;
+using Engine.Scene;
 
 namespace RiruvEzurud.Tests.Utilities;
 

@@ -1,6 +1,6 @@
-using Engine;
 using Engine.Backend.Tests;
-using RiruvEzurud;
+using Engine.Hosting;
+using Engine.Rendering;
 
 namespace RiruvEzurud.Tests.Utilities;
 

@@ -1,5 +1,4 @@
 using Engine.Skeleton;
-using RiruvEzurud;
 
 namespace RiruvEzurud.Tests.Utilities;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI;
-using RiruvEzurud;
 
 namespace RiruvEzurud.Tests.Utilities;
 

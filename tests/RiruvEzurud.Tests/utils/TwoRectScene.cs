@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI;
 
 namespace RiruvEzurud.Tests.Utilities;

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.Skeleton;
 using Engine.Tweening;
 using Engine.UI;
-using RiruvEzurud;
 
 namespace RiruvEzurud.Tests.Utilities;
 

@@ -1,5 +1,4 @@
 using Slots.Ledger;
-using Slots.Maths;
 
 namespace Slots.Tests.Ledger;
 

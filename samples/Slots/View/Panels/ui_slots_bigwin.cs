@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
+using Engine.Core;
 using Engine.Particles;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scene;
+using Engine.Tweening;
 using Engine.UI;
 using RiruvEzurud;
 

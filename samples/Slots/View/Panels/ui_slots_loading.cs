@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
 using RiruvEzurud;

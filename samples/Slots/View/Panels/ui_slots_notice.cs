@@ -1,5 +1,5 @@
 using System.Collections;
-using Engine;
+using Engine.Scene;
 using Engine.UI;
 using RiruvEzurud;
 

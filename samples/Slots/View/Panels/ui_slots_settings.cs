@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Audio;
+using Engine.Scene;
 using Engine.UI;
 using RiruvEzurud;
 

@@ -1,7 +1,10 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.Platform.Attribution;
 
 /// <summary>
 /// The install-attribution service of the platform. The game hands it its developer key and application

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Scene;
+
+namespace Engine.Platform.Attribution;
 
 /// <summary>
 /// Receives the install tracker's results. Its node must carry the name handed to <see cref="InstallTracker.Start"/>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Attribution;
 
 /// <summary>One run's install-tracker start: what <see cref="InstallTracker"/> was handed and what it delivered.</summary>
 internal sealed class InstallTrackerState

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Hosting;
+
+namespace Engine.Platform.JavaBridge;
 
 /// <summary>
 /// A Java object reached through the platform's Java bridge, created by class name and called by method name.

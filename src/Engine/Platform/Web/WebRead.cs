@@ -1,6 +1,10 @@
 using System.Net;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.Platform.Web;
 
 /// <summary>
 /// Reads the whole body of a URL without blocking the frame loop: <c>http://</c> and <c>https://</c> (a plain GET
@@ -75,7 +79,7 @@ public sealed class WebRead : IPendingOperation
     public static WebRead Get(string url) => Start(url, decodeTexture: false);
 
     /// <summary>
-    /// Starts reading <paramref name="url"/> and decodes the body as an image (see <see cref="Engine.Texture.Decode"/>,
+    /// Starts reading <paramref name="url"/> and decodes the body as an image (see <see cref="Engine.Rendering.Texture.Decode"/>,
     /// at most <see cref="MaxTextureSide"/> pixels a side). A body that does not decode is an error, with no texture.
     /// </summary>
     public static WebRead GetTexture(string url) => Start(url, decodeTexture: true);

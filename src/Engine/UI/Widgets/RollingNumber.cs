@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Scene;
 using Engine.Tweening;
 
 namespace Engine.UI.Widgets;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text;
+using Engine.Core;
 using Engine.Input;
+using Engine.Scene;
 
 namespace Engine.UI.Widgets;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Input;
+using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Widgets;
 

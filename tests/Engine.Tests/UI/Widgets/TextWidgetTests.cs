@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 using Engine.UI.Widgets;

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Engine.Hosting;
 using Engine.Input;
+using Engine.Resources;
+using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Widgets;
 
