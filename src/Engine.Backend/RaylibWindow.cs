@@ -46,9 +46,7 @@ public sealed unsafe class RaylibWindow : IWindow
     private readonly TextureCache _textures = new();
     private readonly ShaderCache _shaders = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly DrawList _shown = new();
-    private int[] _shownVersions = new int[64];
-    private int[] _shownMaterialVersions = new int[64];
+    private readonly FrameDamage _damage = new();
     private bool _hasShown;
     private bool _needsRedraw = true;
     private long _nextTick;
@@ -63,12 +61,17 @@ public sealed unsafe class RaylibWindow : IWindow
     private PointerState _sampled;
     private Vector2 _lastPointer;
 
-    // Off-screen target (colour only), kept while renders keep the same size.
-    private uint _fbo;
-    private uint _fboTexture;
-    private int _fboWidth;
-    private int _fboHeight;
-    private uint _fboStencil;
+    // Off-screen target of RenderToTexture, kept while renders keep the same size.
+    private readonly GlTarget _offscreen = new();
+
+    // How the last frame is kept between presents (see FrameKeeping), and the target that keeps it when the window's
+    // own buffer cannot.
+    private readonly Glx.SubBufferCopy? _subBufferCopy;
+    private readonly GlTarget _kept = new();
+    private FrameKeeping _keptAs = FrameKeeping.Redraw;
+    private bool _partialRedraw = true;
+    private readonly string _noSubBufferCopy;
+    private int _backBufferWidth, _backBufferHeight;
 
     // The draw in progress (see DrawItems): where the canvas lies, the target's height for GL's bottom-up scissor,
     // the scissor outside any mask, and whether the target has a stencil buffer for shaped masks. The window's own
@@ -136,6 +139,7 @@ public sealed unsafe class RaylibWindow : IWindow
         _focused = Raylib.IsWindowFocused();
         UpdateSize();
         Multisample = multisample;
+        _subBufferCopy = Glx.TryCopySubBuffer(out _noSubBufferCopy);
         _x11 = X11Input.TryOpen(App.Name, _clock, out string why);
         InputNote = _x11 is null ? $"input is sampled once a frame: {why}" : "input events are read as they arrive (XInput 2)";
         if (_x11 is null && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
@@ -147,6 +151,34 @@ public sealed unsafe class RaylibWindow : IWindow
 
     /// <summary>How this window reads its input: every event as it arrives, or a sample once a frame (and why).</summary>
     public string InputNote { get; }
+
+    /// <summary>
+    /// Whether a frame that differs from the shown one draws only the rectangle that changed (on by default): the
+    /// union of the changed, added and removed items' old and new bounds, drawn again by every item reaching into it.
+    /// A change covering more than half the canvas, a new clear colour or a new set of mask regions draw everything.
+    /// False draws every frame whole, for comparison and debugging; both show the same pixels. A multisampled window
+    /// always draws whole frames. Changing it draws the shown frame again.
+    /// </summary>
+    public bool PartialRedraw
+    {
+        get => _partialRedraw;
+        set
+        {
+            CheckUsable();
+            if (value == _partialRedraw)
+                return;
+            _partialRedraw = value;
+            _needsRedraw = true;
+        }
+    }
+
+    /// <summary>How this window keeps the frame it shows between draws (see <see cref="PartialRedraw"/>), and why.</summary>
+    public string RedrawNote => Keeping switch
+    {
+        FrameKeeping.BackBuffer => "changed areas are drawn into the back buffer, which keeps the shown frame, and copied to the window",
+        FrameKeeping.Texture => $"changed areas are drawn into a kept copy of the frame, copied whole to the window each frame ({_noSubBufferCopy})",
+        _ => Multisample ? "every frame is drawn whole (multisampled edges)" : "every frame is drawn whole (partial redraw is off)",
+    };
 
     /// <summary>True when input arrives as events (none lost between frames) and waits block until something happens.</summary>
     public bool ReadsInputEvents => _x11 is not null;
@@ -326,10 +358,15 @@ public sealed unsafe class RaylibWindow : IWindow
         ArgumentNullException.ThrowIfNull(frame);
         CheckUsable();
         UpdateSize();
-        if (_hasShown && !_needsRedraw && SameAsShown(frame))
+        DamageKind damage = _needsRedraw || !_hasShown ? DamageKind.Full : _damage.Compare(frame, _box, _font);
+        if (damage == DamageKind.None)
             return;
-        Remember(frame);
-        DrawToScreen();
+        _damage.Remember(frame);
+        _hasShown = true;
+        if (damage == DamageKind.Full)
+            DrawToScreen();
+        else
+            DrawToScreen(full: false, _damage.Area);
     }
 
     public Texture RenderToTexture(DrawList frame, int width, int height, Engine.Rendering.PixelFormat format)
@@ -341,7 +378,7 @@ public sealed unsafe class RaylibWindow : IWindow
             throw new ArgumentOutOfRangeException(nameof(format), $"RenderToTexture cannot produce pixel format {format}.");
         CheckUsable();
 
-        RenderTexture2D target = OffscreenTarget(width, height);
+        RenderTexture2D target = _offscreen.Ensure(width, height, out _);
         Raylib.BeginTextureMode(target);
         // The target holds premultiplied colour (see BeginStraightAlpha); it is turned back to straight on read-back.
         Engine.Core.Color clear = frame.ClearColor;
@@ -349,12 +386,12 @@ public sealed unsafe class RaylibWindow : IWindow
         BeginStraightAlpha();
         _targetHeight = height;
         _baseScissor = false;
-        _stencil = _fboStencil != 0;
-        DrawItems(frame, 0, 0, width / (float)Display.DesignWidth, height / (float)Display.DesignHeight);
+        _stencil = _offscreen.HasStencil;
+        DrawItems(frame, 0, 0, width / (float)Display.DesignWidth, height / (float)Display.DesignHeight, default);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
-        byte* read = (byte*)Rlgl.ReadTexturePixels(_fboTexture, width, height, RlPixelFormat.UncompressedR8G8B8A8);
+        byte* read = (byte*)Rlgl.ReadTexturePixels(_offscreen.TextureId, width, height, RlPixelFormat.UncompressedR8G8B8A8);
         if (read is null)
             throw new InvalidOperationException($"The {width} x {height} off-screen render could not be read back.");
         var result = new Texture(width, height, format) { Name = "RaylibWindow render" };
@@ -436,7 +473,8 @@ public sealed unsafe class RaylibWindow : IWindow
         CheckThread();
         _disposed = true;
         _x11?.Dispose();
-        ReleaseOffscreenTarget();
+        _offscreen.Release();
+        _kept.Release();
         _shaders.Dispose();
         _textures.Dispose();
         _font.Dispose();
@@ -478,61 +516,93 @@ public sealed unsafe class RaylibWindow : IWindow
     /// <summary>False while the window has no area to draw on (minimised).</summary>
     private bool CanDraw => _box.Width > 0 && _box.Height > 0;
 
-    private bool SameAsShown(DrawList frame)
+    /// <summary>Where the shown frame is kept now: nowhere with partial redraw off or multisampled edges.</summary>
+    internal FrameKeeping Keeping => !_partialRedraw || Multisample ? FrameKeeping.Redraw : ForcedKeeping ?? (_subBufferCopy is null ? FrameKeeping.Texture : FrameKeeping.BackBuffer);
+
+    /// <summary>For tests: keep the frame this way instead of the best one the driver offers.</summary>
+    internal FrameKeeping? ForcedKeeping
     {
-        if (frame.Count != _shown.Count || frame.ClearColor != _shown.ClearColor || !frame.Clips.SameAs(_shown.Clips))
-            return false;
-        ReadOnlySpan<DrawItem> a = frame.Items, b = _shown.Items;
-        for (int i = 0; i < a.Length; i++)
+        get => _forcedKeeping;
+        set
         {
-            ref readonly DrawItem x = ref a[i];
-            ref readonly DrawItem y = ref b[i];
-            if (x.Kind != y.Kind || x.Dest != y.Dest || x.Color != y.Color || x.FontSize != y.FontSize || x.Rotation != y.Rotation || x.Blend != y.Blend
-                || !ReferenceEquals(x.Texture, y.Texture) || x.Source != y.Source || !string.Equals(x.Text, y.Text, StringComparison.Ordinal)
-                || !ReferenceEquals(x.Material, y.Material) || x.Clip != y.Clip)
-                return false;
-            if (x.Material is not null && x.Material.Version != _shownMaterialVersions[i])
-                return false;
-            if (x.Texture is not null && (x.Texture.Version != _shownVersions[i] || x.Texture.IsDestroyed))
-                return false;
+            _forcedKeeping = value;
+            _needsRedraw = true;
         }
-        return true;
     }
 
-    private void Remember(DrawList frame)
-    {
-        frame.CopyTo(_shown);
-        if (_shownVersions.Length < frame.Count)
-        {
-            _shownVersions = new int[Math.Max(frame.Count, _shownVersions.Length * 2)];
-            _shownMaterialVersions = new int[_shownVersions.Length];
-        }
-        ReadOnlySpan<DrawItem> items = frame.Items;
-        for (int i = 0; i < items.Length; i++)
-        {
-            _shownVersions[i] = items[i].Texture?.Version ?? 0;
-            _shownMaterialVersions[i] = items[i].Material?.Version ?? 0;
-        }
-        _hasShown = true;
-    }
+    private FrameKeeping? _forcedKeeping;
 
-    private void DrawToScreen()
+    /// <summary>The screen rectangle the last draw covered (the whole screen for a full one).</summary>
+    internal PixelRect LastDrawnArea { get; private set; }
+
+    /// <summary>Whether the last draw drew everything.</summary>
+    internal bool LastDrawWasFull { get; private set; }
+
+    /// <summary>Draws the whole shown frame (a resize, an exposure, a new way of keeping it).</summary>
+    private void DrawToScreen() => DrawToScreen(full: true, default);
+
+    /// <summary>
+    /// Draws the shown frame, whole or only <paramref name="area"/> (screen pixels within the canvas viewport, where it
+    /// changed), and shows it: into the kept frame, then to the window.
+    /// </summary>
+    private void DrawToScreen(bool full, PixelRect area)
     {
         if (!CanDraw)
             return; // minimised: nothing to draw on; _needsRedraw stays set
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        BeginStraightAlpha();
-        Raylib.DrawRectangle(_box.X, _box.Y, _box.Width, _box.Height, ToRl(_shown.ClearColor));
-        Raylib.BeginScissorMode(_box.X, _box.Y, _box.Width, _box.Height);
-        _stencil = true;
-        _targetHeight = _box.ScreenHeight;
-        _baseScissor = true;
-        (_baseX, _baseY, _baseW, _baseH) = (_box.X, _box.Y, _box.Width, _box.Height);
-        DrawItems(_shown, _box.X, _box.Y, _box.ScaleX, _box.ScaleY);
-        Raylib.EndScissorMode();
-        Raylib.EndBlendMode();
-        Raylib.EndDrawing();
+        FrameKeeping keeping = Keeping;
+        if (keeping != _keptAs)
+        {
+            if (_keptAs == FrameKeeping.Texture)
+                _kept.Release();
+            _keptAs = keeping;
+            _backBufferWidth = _backBufferHeight = 0;
+            full = true;
+        }
+        if (!full && area.IsEmpty)
+            return; // only items that draw nothing changed
+        int width = _box.ScreenWidth, height = _box.ScreenHeight;
+        switch (keeping)
+        {
+            case FrameKeeping.Texture:
+                RenderTexture2D kept = _kept.Ensure(width, height, out bool made);
+                full |= made;
+                Raylib.BeginTextureMode(kept);
+                DrawShown(full, area, _kept.HasStencil);
+                Raylib.EndTextureMode();
+                Raylib.BeginDrawing();
+                Rlgl.DrawRenderBatchActive();
+                // One unblended copy of the whole kept frame: the window's back buffer is not kept between swaps.
+                Gl.BindFramebuffer(Gl.ReadFramebuffer, _kept.Framebuffer);
+                Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+                Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, Gl.ColorBufferBit, Gl.Nearest);
+                Gl.BindFramebuffer(Gl.Framebuffer, 0);
+                Raylib.EndDrawing();
+                break;
+            case FrameKeeping.BackBuffer:
+                if (width != _backBufferWidth || height != _backBufferHeight)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    _subBufferCopy!.Swap();
+                    (_backBufferWidth, _backBufferHeight) = (width, height);
+                    full = true;
+                }
+                Raylib.BeginDrawing();
+                DrawShown(full, area, stencil: true);
+                Rlgl.DrawRenderBatchActive();
+                // Shown by copying the changed rectangle to the window, which leaves the back buffer holding the frame.
+                // What the library does after its swap, it is done here: the window's pending events are taken.
+                PixelRect shown = full ? new PixelRect(0, 0, width, height) : area;
+                _subBufferCopy!.Show(shown.X, height - shown.YMax, shown.Width, shown.Height);
+                Raylib.PollInputEvents();
+                break;
+            default:
+                Raylib.BeginDrawing();
+                DrawShown(full: true, area, stencil: true);
+                Raylib.EndDrawing();
+                break;
+        }
+        LastDrawWasFull = full || keeping == FrameKeeping.Redraw;
+        LastDrawnArea = LastDrawWasFull ? new PixelRect(0, 0, width, height) : area;
         FramesDrawn++;
         _lastDrawTicks = _clock.ElapsedTicks;
         _needsRedraw = false;
@@ -541,6 +611,56 @@ public sealed unsafe class RaylibWindow : IWindow
         // it is read now: the frame just shown was drawn at the old size and is marked to be drawn again.
         UpdateSize();
         _textures.Sweep(FramesDrawn);
+    }
+
+    /// <summary>
+    /// Draws the shown frame into the bound target: all of it, bars included, or only <paramref name="area"/>, cleared
+    /// and drawn again by every item that reaches into it, in order, so blending and overlaps come out as in a full draw.
+    /// </summary>
+    private void DrawShown(bool full, PixelRect area, bool stencil)
+    {
+        if (full)
+        {
+            Raylib.ClearBackground(RlColor.Black);
+            area = new PixelRect(_box.X, _box.Y, _box.Width, _box.Height);
+        }
+        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        if (!full)
+            Raylib.ClearBackground(RlColor.Black); // within the scissor
+        BeginStraightAlpha();
+        Raylib.DrawRectangle(_box.X, _box.Y, _box.Width, _box.Height, ToRl(_damage.Shown.ClearColor));
+        _stencil = stencil;
+        _targetHeight = _box.ScreenHeight;
+        _baseScissor = true;
+        (_baseX, _baseY, _baseW, _baseH) = (area.X, area.Y, area.Width, area.Height);
+        DrawItems(_damage.Shown, _box.X, _box.Y, _box.ScaleX, _box.ScaleY, full ? default : area);
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// For tests: the window's front buffer (what it shows) or back buffer, top row first, as RGB. Under a
+    /// compositor or on some drivers the front buffer cannot be read back.
+    /// </summary>
+    internal Texture ReadWindow(bool front)
+    {
+        CheckUsable();
+        int width = _box.ScreenWidth, height = _box.ScreenHeight;
+        var result = new Texture(width, height, Engine.Rendering.PixelFormat.Rgb24) { Name = "RaylibWindow buffer" };
+        byte* read = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(width * height * 4));
+        try
+        {
+            Gl.BindFramebuffer(Gl.Framebuffer, 0);
+            Gl.ReadBuffer(front ? Gl.Front : Gl.Back);
+            Gl.ReadPixels(0, 0, width, height, Gl.Rgba, Gl.UnsignedByte, read);
+            Gl.ReadBuffer(Gl.Back);
+            CopyReadBack(read, width, height, result);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(read);
+        }
+        return result;
     }
 
     /// <summary>
@@ -557,8 +677,9 @@ public sealed unsafe class RaylibWindow : IWindow
     /// <summary>
     /// Draws the items in order. State changes only where an item's material (or its values) or mask region differs
     /// from the previous item's, so items of one texture and material stay in one batch of the binding.
+    /// Items wholly outside a non-empty <paramref name="only"/> (screen pixels) are left out.
     /// </summary>
-    private void DrawItems(DrawList frame, float ox, float oy, float sx, float sy)
+    private void DrawItems(DrawList frame, float ox, float oy, float sx, float sy, PixelRect only)
     {
         (_ox, _oy, _sx, _sy) = (ox, oy, sx, sy);
         ClipSet clips = frame.Clips;
@@ -570,6 +691,8 @@ public sealed unsafe class RaylibWindow : IWindow
         {
             RectF d = item.Dest;
             if (!float.IsFinite(d.X) || !float.IsFinite(d.Y) || !float.IsFinite(d.Width) || !float.IsFinite(d.Height))
+                continue;
+            if (!only.IsEmpty && !FrameDamage.Bounds(item, clips, _box, _font).Overlaps(only))
                 continue;
             int clip = (uint)item.Clip < (uint)clips.Count ? item.Clip : 0;
             if (clip != currentClip)
@@ -805,64 +928,6 @@ public sealed unsafe class RaylibWindow : IWindow
             r.Height = -r.Height;
         }
         return r;
-    }
-
-    private RenderTexture2D OffscreenTarget(int width, int height)
-    {
-        if (_fbo == 0 || _fboWidth != width || _fboHeight != height)
-        {
-            ReleaseOffscreenTarget();
-            _fbo = Rlgl.LoadFramebuffer();
-            if (_fbo == 0)
-                throw new InvalidOperationException($"An off-screen target of {width} x {height} could not be created.");
-            Rlgl.EnableFramebuffer(_fbo);
-            _fboTexture = Rlgl.LoadTexture(null, width, height, RlPixelFormat.UncompressedR8G8B8A8, 1);
-            if (_fboTexture != 0)
-                Rlgl.FramebufferAttach(_fbo, _fboTexture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            if (_fboTexture != 0)
-            {
-                // Depth and stencil in one buffer: masks need the stencil (the UI draws no depth).
-                uint rb;
-                Gl.GenRenderbuffers(1, &rb);
-                Gl.BindRenderbuffer(Gl.Renderbuffer, rb);
-                Gl.RenderbufferStorage(Gl.Renderbuffer, Gl.Depth24Stencil8, width, height);
-                Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
-                Gl.BindFramebuffer(Gl.Framebuffer, _fbo);
-                Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.DepthStencilAttachment, Gl.Renderbuffer, rb);
-                _fboStencil = rb;
-            }
-            bool complete = _fboTexture != 0 && Rlgl.FramebufferComplete(_fbo);
-            Rlgl.DisableFramebuffer();
-            _fboWidth = width;
-            _fboHeight = height;
-            if (!complete)
-            {
-                ReleaseOffscreenTarget();
-                throw new InvalidOperationException($"An off-screen target of {width} x {height} could not be created.");
-            }
-        }
-        return new RenderTexture2D
-        {
-            Id = _fbo,
-            Texture = new Texture2D { Id = _fboTexture, Width = width, Height = height, Mipmaps = 1, Format = RlPixelFormat.UncompressedR8G8B8A8 },
-        };
-    }
-
-    private void ReleaseOffscreenTarget()
-    {
-        if (_fbo != 0)
-            Rlgl.UnloadFramebuffer(_fbo);
-        if (_fboTexture != 0)
-            Rlgl.UnloadTexture(_fboTexture);
-        if (_fboStencil != 0)
-        {
-            uint rb = _fboStencil;
-            Gl.DeleteRenderbuffers(1, &rb);
-        }
-        _fboStencil = 0;
-        _fbo = 0;
-        _fboTexture = 0;
-        _fboWidth = _fboHeight = 0;
     }
 
     /// <summary>
