@@ -4,9 +4,8 @@ namespace Engine.Backend;
 
 /// <summary>
 /// The few OpenGL calls the drawing layer needs beyond what the binding offers: the stencil buffer (masks), a
-/// depth-stencil attachment for off-screen targets, copying the kept frame to the window, reading either of the
-/// window's buffers, and compiling a shader alone to read its error log. They act on
-/// the context current on the window's thread, the one the binding draws with.
+/// depth-stencil attachment for off-screen targets, copying the kept frame to the window, and compiling a shader
+/// alone to read its error log. They act on the context current on the window's thread, the one the binding draws with.
 /// </summary>
 internal static unsafe class Gl
 {
@@ -39,10 +38,6 @@ internal static unsafe class Gl
     public const uint DrawFramebuffer = 0x8CA9;
     public const uint ColorBufferBit = 0x00004000;
     public const uint Nearest = 0x2600;
-    public const uint Front = 0x0404;
-    public const uint Back = 0x0405;
-    public const uint Rgba = 0x1908;
-    public const uint UnsignedByte = 0x1401;
 
     [DllImport(Lib, EntryPoint = "glEnable")] public static extern void Enable(uint cap);
     [DllImport(Lib, EntryPoint = "glDisable")] public static extern void Disable(uint cap);
@@ -67,8 +62,6 @@ internal static unsafe class Gl
     [DllImport(Lib, EntryPoint = "glDeleteRenderbuffers")] public static extern void DeleteRenderbuffers(int n, uint* ids);
     [DllImport(Lib, EntryPoint = "glBindFramebuffer")] public static extern void BindFramebuffer(uint target, uint id);
     [DllImport(Lib, EntryPoint = "glBlitFramebuffer")] public static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
-    [DllImport(Lib, EntryPoint = "glReadBuffer")] public static extern void ReadBuffer(uint mode);
-    [DllImport(Lib, EntryPoint = "glReadPixels")] public static extern void ReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
 
     /// <summary>Compiles a fragment shader alone; null when it compiles, else the driver's log.</summary>
     public static string? CompileErrors(string source)

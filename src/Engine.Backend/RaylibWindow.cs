@@ -517,7 +517,20 @@ public sealed unsafe class RaylibWindow : IWindow
     private bool CanDraw => _box.Width > 0 && _box.Height > 0;
 
     /// <summary>Where the shown frame is kept now: nowhere with partial redraw off or multisampled edges.</summary>
-    internal FrameKeeping Keeping => !_partialRedraw || Multisample ? FrameKeeping.Redraw : ForcedKeeping ?? (_subBufferCopy is null ? FrameKeeping.Texture : FrameKeeping.BackBuffer);
+    internal FrameKeeping Keeping
+    {
+        get
+        {
+            if (!_partialRedraw || Multisample)
+                return FrameKeeping.Redraw;
+            if (_forcedKeeping is { } forced && (forced != FrameKeeping.BackBuffer || _subBufferCopy is not null))
+                return forced;
+            return _subBufferCopy is null ? FrameKeeping.Texture : FrameKeeping.BackBuffer;
+        }
+    }
+
+    /// <summary>Whether the driver lets the back buffer keep the shown frame.</summary>
+    internal bool CanKeepBackBuffer => _subBufferCopy is not null;
 
     /// <summary>For tests: keep the frame this way instead of the best one the driver offers.</summary>
     internal FrameKeeping? ForcedKeeping
@@ -534,6 +547,9 @@ public sealed unsafe class RaylibWindow : IWindow
 
     /// <summary>The screen rectangle the last draw covered (the whole screen for a full one).</summary>
     internal PixelRect LastDrawnArea { get; private set; }
+
+    /// <summary>For tests: the next present draws everything, whatever changed.</summary>
+    internal void DrawWholeNext() => _needsRedraw = true;
 
     /// <summary>Whether the last draw drew everything.</summary>
     internal bool LastDrawWasFull { get; private set; }
@@ -639,27 +655,16 @@ public sealed unsafe class RaylibWindow : IWindow
     }
 
     /// <summary>
-    /// For tests: the window's front buffer (what it shows) or back buffer, top row first, as RGB. Under a
-    /// compositor or on some drivers the front buffer cannot be read back.
+    /// For tests: what the window shows now, as the X server has it (top row first, RGB), or null where the
+    /// window cannot be read that way (no GLX display or X11 input connection, another pixel layout).
     /// </summary>
-    internal Texture ReadWindow(bool front)
+    internal Texture? ReadShown()
     {
         CheckUsable();
-        int width = _box.ScreenWidth, height = _box.ScreenHeight;
-        var result = new Texture(width, height, Engine.Rendering.PixelFormat.Rgb24) { Name = "RaylibWindow buffer" };
-        byte* read = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(width * height * 4));
-        try
-        {
-            Gl.BindFramebuffer(Gl.Framebuffer, 0);
-            Gl.ReadBuffer(front ? Gl.Front : Gl.Back);
-            Gl.ReadPixels(0, 0, width, height, Gl.Rgba, Gl.UnsignedByte, read);
-            Gl.ReadBuffer(Gl.Back);
-            CopyReadBack(read, width, height, result);
-        }
-        finally
-        {
-            System.Runtime.InteropServices.NativeMemory.Free(read);
-        }
+        var result = new Texture(_box.ScreenWidth, _box.ScreenHeight, Engine.Rendering.PixelFormat.Rgb24) { Name = "RaylibWindow shown" };
+        Glx.SubBufferCopy? x = _subBufferCopy;
+        if (x is null || _x11 is null || !x.ReadShown((nint)_x11.Window, result.Width, result.Height, result.Pixels))
+            return null;
         return result;
     }
 

@@ -59,6 +59,9 @@ internal sealed unsafe class X11Input : IDisposable
         _waker.Start();
     }
 
+    /// <summary>The game window's X window id.</summary>
+    public nuint Window => _window;
+
     /// <summary>Set when the window was exposed, resized, mapped or refocused since the last read.</summary>
     public bool WindowChanged { get; private set; }
 

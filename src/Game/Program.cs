@@ -74,7 +74,7 @@ try
             Console.Error.WriteLine($"Game: cannot open a window: {reason}. Run with --headless, or under xvfb-run where there is no display.");
             return 1;
         }
-        window = new RaylibWindow(0, 0, windowSettings.Multisample);
+        window = new RaylibWindow(0, 0, windowSettings.Multisample) { PartialRedraw = !windowSettings.FullRedraw };
     }
 }
 catch (Exception e)

@@ -5,14 +5,17 @@ namespace Game;
 
 /// <summary>
 /// How the game's window runs, from optional entries of resources/settings.json: <c>"multisample"</c> (4x
-/// multisampled edges, off by default: a software renderer pays several times the drawing's CPU for it) and
-/// <c>"continuousFrames"</c> (draw every frame even when nothing moves, off by default).
+/// multisampled edges, off by default: a software renderer pays several times the drawing's CPU for it),
+/// <c>"continuousFrames"</c> (draw every frame even when nothing moves, off by default) and <c>"fullRedraw"</c>
+/// (draw every changed frame whole instead of only the rectangle that changed, off by default).
 /// </summary>
 internal sealed class WindowSettings
 {
     public bool Multisample { get; private init; }
 
     public bool ContinuousFrames { get; private init; }
+
+    public bool FullRedraw { get; private init; }
 
     /// <exception cref="InvalidDataException">The file cannot be read or parsed, or an entry is not true or false.</exception>
     public static WindowSettings Load()
@@ -25,6 +28,7 @@ internal sealed class WindowSettings
             {
                 Multisample = Flag(doc.RootElement, "multisample", file),
                 ContinuousFrames = Flag(doc.RootElement, "continuousFrames", file),
+                FullRedraw = Flag(doc.RootElement, "fullRedraw", file),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

@@ -152,6 +152,7 @@ public class HeadlessLaunchTests
     [Theory]
     [InlineData("\"multisample\": \"yes\",", "\"multisample\" must be true or false, got string")]
     [InlineData("\"continuousFrames\": 1,", "\"continuousFrames\" must be true or false, got number")]
+    [InlineData("\"fullRedraw\": null,", "\"fullRedraw\" must be true or false, got null")]
     public void AWindowSettingThatIsNotTrueOrFalseStopsTheStartWithExitCodeOne(string entry, string expected)
     {
         using var resources = new GameProcess.ResourcesCopy();
