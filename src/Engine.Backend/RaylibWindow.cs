@@ -18,7 +18,8 @@ namespace Engine.Backend;
 /// Frames: <see cref="ReadInput"/> at the start, <see cref="Present"/> to show a frame, <see cref="WaitForNextFrame"/>
 /// at the end to pace at 60 frames a second, or <see cref="WaitForEvents"/> to sleep until something happens. Present
 /// only draws when the frame differs from the last one shown (items, or a texture's version), so an idle game that
-/// presents the same list costs no drawing; the engine may also skip Present entirely. The window redraws the last
+/// presents the same list costs no drawing, and then only the rectangle that changed (see <see cref="PartialRedraw"/>);
+/// the engine may also skip Present entirely. The window redraws the last
 /// frame by itself when it was exposed, resized, refocused or restored.
 /// </para>
 /// <para>
@@ -155,7 +156,7 @@ public sealed unsafe class RaylibWindow : IWindow
     /// <summary>
     /// Whether a frame that differs from the shown one draws only the rectangle that changed (on by default): the
     /// union of the changed, added and removed items' old and new bounds, drawn again by every item reaching into it.
-    /// A change covering more than half the canvas, a new clear colour or a new set of mask regions draw everything.
+    /// A change covering more than half the canvas, a new clear colour or a different number of mask regions draw everything.
     /// False draws every frame whole, for comparison and debugging; both show the same pixels. A multisampled window
     /// always draws whole frames. Changing it draws the shown frame again.
     /// </summary>
@@ -564,7 +565,10 @@ public sealed unsafe class RaylibWindow : IWindow
     private void DrawToScreen(bool full, PixelRect area)
     {
         if (!CanDraw)
-            return; // minimised: nothing to draw on; _needsRedraw stays set
+        {
+            _needsRedraw = true; // minimised: nothing to draw on; the whole frame is drawn once there is
+            return;
+        }
         FrameKeeping keeping = Keeping;
         if (keeping != _keptAs)
         {
