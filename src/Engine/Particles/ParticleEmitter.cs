@@ -412,10 +412,12 @@ public sealed class ParticleEmitter : MaskableGraphic, IClockDriven
         float[] sizes = _sizeOverLife;
         Color[] colors = _colorOverLife;
         Particle[] particles = _particles;
+        // The fraction of its life a particle has lived is needed only for curves and frames spread over the life.
+        bool byLife = colors.Length != 0 || sizes.Length != 0 || (frames is not null && _frameRate <= 0);
         for (int i = 0; i < _count; i++)
         {
             ref readonly Particle p = ref particles[i];
-            float t = Math.Clamp(p.Age / p.Life, 0f, 1f);
+            float t = byLife ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 0f;
             Color c = colors.Length == 0 ? tint : tint * Sample(colors, t);
             if (c.A <= 0f)
                 continue;
