@@ -84,10 +84,11 @@ internal sealed class GraphicCache
             _items.AsSpan(ItemCount, before - ItemCount).Clear();
     }
 
+    /// <summary>Room for <paramref name="count"/> items, grown at least twofold, so a count that creeps up grows them a few times only.</summary>
     public void EnsureItemCapacity(int count)
     {
         if (_items.Length < count)
-            Array.Resize(ref _items, count);
+            Array.Resize(ref _items, Math.Max(count, _items.Length * 2));
     }
 
     /// <summary>Takes back the last slot handed out (its quad drew nothing).</summary>
