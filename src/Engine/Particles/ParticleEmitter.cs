@@ -387,7 +387,9 @@ public sealed class ParticleEmitter : MaskableGraphic, IClockDriven
     {
         if (_count == 0)
             return;
-        items.Reserve(_count);
+        // As much room as the particles have, so the items grow when the particle array does and not each time the
+        // number alive reaches a new high.
+        items.Reserve(_particles.Length);
         FrameSequence? frames = Frames;
         Sprite? single = IsAlive(Sprite) ? Sprite : null;
         bool toLocal = Space == ParticleSpace.World;
