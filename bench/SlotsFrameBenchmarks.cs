@@ -13,7 +13,8 @@ namespace Bench;
 /// slots-frame: one frame of the sample machine at its busiest (five reels spinning with the motion-blur material,
 /// all twenty paylines drawn, a coin shower of 500 particles), stepped and its draw list built with no window,
 /// against one frame of the launch scene as frame-launch measures it. Each iteration opens the machine on a new
-/// host, holds the reels spinning and lets the shower fill before measuring.
+/// host, holds the reels spinning and lets the shower fill before measuring; both sides run for a few seconds
+/// first, so the code measured is the code a running game runs.
 /// </summary>
 [MemoryDiagnoser]
 [BenchmarkCategory("slots-frame")]
@@ -26,7 +27,24 @@ public class SlotsFrameBenchmarks
     private string? _folder;
 
     [GlobalSetup]
-    public void Setup() => GameSetup.Prepare();
+    public void Setup()
+    {
+        GameSetup.Prepare();
+        // Both sides measured as a game that has been running for a while runs them (see FrameWarmup): an iteration
+        // here is only a few hundred frames, too few for the runtime to recompile the frame's code by itself.
+        FrameWarmup.Run("scenes/launch", LaunchFrameBenchmarks.WarmupFrames * Host.FixedDelta, MeasuredFrames);
+        for (int round = 0; round < 2; round++)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(1))
+            {
+                StartMachine();
+                SpinningMachine();
+                Stop();
+            }
+            Thread.Sleep(500);
+        }
+    }
 
     [IterationSetup(Target = nameof(LaunchScene))]
     public void StartLaunch()

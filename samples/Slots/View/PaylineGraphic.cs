@@ -8,7 +8,8 @@ namespace Slots.View;
 /// <summary>
 /// Paylines drawn over the reels: each line is a run of turned sprite quads from cell centre to cell centre, a dark
 /// edge under the line's colour, in the line's own colour. Lines are set with <see cref="Show"/> and cleared
-/// with <see cref="Clear"/>; the mesh is rebuilt from the points each frame, with no allocation.
+/// with <see cref="Clear"/>; the mesh is built again only when the lines shown change, and a frame that shows the same
+/// lines costs nothing.
 /// </summary>
 public sealed class PaylineGraphic : MaskableGraphic
 {
@@ -21,8 +22,22 @@ public sealed class PaylineGraphic : MaskableGraphic
     private readonly List<(Vector2[] Points, Color Color)> _lines = new();
     private Sprite? _white;
 
+    public PaylineGraphic() => CachesMesh = true;
+
     /// <summary>Width of the bright core in design pixels.</summary>
-    public float Thickness { get; set; } = 9f;
+    public float Thickness
+    {
+        get => _thickness;
+        set
+        {
+            if (_thickness == value)
+                return;
+            _thickness = value;
+            SetMeshDirty();
+        }
+    }
+
+    private float _thickness = 9f;
 
     /// <summary>How many lines are drawn.</summary>
     public int Count => _lines.Count;
@@ -31,9 +46,19 @@ public sealed class PaylineGraphic : MaskableGraphic
     public static Color ColorOf(int line) => Palette[line % Palette.Length];
 
     /// <summary>Adds a line through <paramref name="points"/> (this node's coordinates, left to right).</summary>
-    public void Show(Vector2[] points, Color color) => _lines.Add((points, color));
+    public void Show(Vector2[] points, Color color)
+    {
+        _lines.Add((points, color));
+        SetMeshDirty();
+    }
 
-    public void Clear() => _lines.Clear();
+    public void Clear()
+    {
+        if (_lines.Count == 0)
+            return;
+        _lines.Clear();
+        SetMeshDirty();
+    }
 
     protected override void OnPopulateMesh(MeshBuilder mesh)
     {

@@ -301,8 +301,12 @@ public sealed class Reels : Behaviour
         float f = (float)(pos - top);
         float topY = (_rows - 1) / 2f * Cell;
         float blur = (float)Math.Clamp(reel.Speed / Speed, 0, 1.3) * 18f;
-        if (reel.Phase != Phase.Resting)
+        if (reel.Phase != Phase.Resting && blur != reel.BlurShown)
+        {
+            // At full speed the strength stays put: no property write, frame after frame.
+            reel.BlurShown = blur;
             reel.Blur.SetFloat("_strength", blur);
+        }
         for (int k = 0; k <= _rows; k++)
         {
             int q = top + k;
@@ -346,6 +350,7 @@ public sealed class Reels : Behaviour
         public double StopDistance;
         public float StopTime;
         public bool Anticipate;
+        public float BlurShown = float.NaN;
 
         private Material? _current;
 

@@ -34,6 +34,7 @@ public sealed class ParticleEmitter : MaskableGraphic, IClockDriven
     private static Texture? _dot;
 
     private Particle[] _particles = [];
+    private Look[] _looks = [];
     private int _count;
     private int _maxParticles = 1000;
     private float _rate = 10f;
@@ -52,6 +53,7 @@ public sealed class ParticleEmitter : MaskableGraphic, IClockDriven
     public ParticleEmitter()
     {
         RaycastTarget = false;
+        WritesItems = true;
     }
 
     // ---- emission --------------------------------------------------------------------------------------------
@@ -381,26 +383,43 @@ public sealed class ParticleEmitter : MaskableGraphic, IClockDriven
 
     // ---- drawing ---------------------------------------------------------------------------------------------
 
-    protected override void OnPopulateMesh(MeshBuilder mesh)
+    protected override void OnWriteItems(ItemWriter items)
     {
         if (_count == 0)
             return;
+        // As much room as the particles have, so the items grow when the particle array does and not each time the
+        // number alive reaches a new high.
+        items.Reserve(_particles.Length);
         FrameSequence? frames = Frames;
         Sprite? single = IsAlive(Sprite) ? Sprite : null;
-        Texture dot = single is null && frames is null ? Dot : null!;
         bool toLocal = Space == ParticleSpace.World;
         Matrix4x4 inverse = Matrix4x4.Identity;
         if (toLocal && !Matrix4x4.Invert(Layout.WorldMatrix, out inverse))
             return;
+        int looks = frames?.Count ?? 1;
+        if (_looks.Length < looks)
+            _looks = new Look[looks];
+        Look[] table = _looks;
+        float perLook = 1f / looks;
+        // What each frame needs per particle, read once a call rather than once a particle.
+        if (frames is not null)
+        {
+            for (int f = 0; f < looks; f++)
+                table[f] = new Look(frames[f]);
+        }
+        else
+            table[0] = single is not null ? new Look(single) : new Look(Dot);
         DrawBlend blend = Additive ? DrawBlend.Additive : DrawBlend.Normal;
         Color tint = Color;
         float[] sizes = _sizeOverLife;
         Color[] colors = _colorOverLife;
         Particle[] particles = _particles;
+        // The fraction of its life a particle has lived is needed only for curves and frames spread over the life.
+        bool byLife = colors.Length != 0 || sizes.Length != 0 || (frames is not null && _frameRate <= 0);
         for (int i = 0; i < _count; i++)
         {
             ref readonly Particle p = ref particles[i];
-            float t = Math.Clamp(p.Age / p.Life, 0f, 1f);
+            float t = byLife ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 0f;
             Color c = colors.Length == 0 ? tint : tint * Sample(colors, t);
             if (c.A <= 0f)
                 continue;
@@ -408,16 +427,17 @@ public sealed class ParticleEmitter : MaskableGraphic, IClockDriven
             if (size <= 0f)
                 continue;
             Vector2 at = toLocal ? Vector2.Transform(p.Position, inverse) : p.Position;
-            Sprite? sprite = frames is not null ? frames[FrameOf(p, t, frames.Count)] : single;
-            if (sprite is null)
+            ref readonly Look look = ref table[frames is not null ? FrameOf(p, t, looks, perLook) : 0];
+            if (!look.Trimmed)
             {
-                mesh.AddSprite(new RectF(at.X - size * 0.5f, at.Y - size * 0.5f, size, size), dot, new RectF(0, 0, dot.Width, dot.Height), c, p.Rotation, blend);
+                // The whole frame is `size` wide about the particle (a dot is square).
+                float h = size * look.Aspect;
+                items.AddSprite(new RectF(at.X - size * 0.5f, at.Y - h * 0.5f, size, h), look.Texture, look.Source, c, p.Rotation, blend);
                 continue;
             }
             // The whole frame is `size` wide about the particle, its visible part where it falls in it.
-            Vector2 frameSize = sprite.FrameSize;
-            float h = size * frameSize.Y / frameSize.X;
-            RectF visible = sprite.VisibleRectIn(new RectF(-size * 0.5f, -h * 0.5f, size, h));
+            float fh = size * look.Aspect;
+            RectF visible = look.Sprite!.VisibleRectIn(new RectF(-size * 0.5f, -fh * 0.5f, size, fh));
             // Rotation turns the visible rectangle about its own centre, so a trimmed frame's centre is turned about the particle.
             Vector2 centre = visible.Center;
             if (p.Rotation != 0 && centre != Vector2.Zero)
@@ -427,15 +447,52 @@ public sealed class ParticleEmitter : MaskableGraphic, IClockDriven
                 centre = new Vector2(centre.X * cos - centre.Y * sin, centre.X * sin + centre.Y * cos);
             }
             var dest = new RectF(at.X + centre.X - visible.Width * 0.5f, at.Y + centre.Y - visible.Height * 0.5f, visible.Width, visible.Height);
-            mesh.AddSprite(dest, sprite.Texture, sprite.SourceTopDown, c, p.Rotation, blend);
+            items.AddSprite(dest, look.Texture, look.Source, c, p.Rotation, blend);
         }
     }
 
-    private int FrameOf(in Particle p, float lifeFraction, int count)
+    /// <summary>One frame (or the sprite, or the dot) as the drawing loop reads it.</summary>
+    private readonly struct Look
+    {
+        public readonly Texture Texture;
+        public readonly RectF Source;
+        public readonly float Aspect;
+        public readonly bool Trimmed;
+        public readonly Sprite? Sprite;
+
+        public Look(Sprite sprite)
+        {
+            Texture = sprite.Texture;
+            Source = sprite.SourceTopDown;
+            Aspect = sprite.FrameSize.Y / sprite.FrameSize.X;
+            Trimmed = sprite.IsTrimmed;
+            Sprite = sprite;
+        }
+
+        public Look(Texture dot)
+        {
+            Texture = dot;
+            Source = new RectF(0, 0, dot.Width, dot.Height);
+            Aspect = 1f;
+        }
+    }
+
+    private int FrameOf(in Particle p, float lifeFraction, int count, float perCount)
     {
         float frame = _frameRate > 0 ? p.FirstFrame + MathF.Max(p.Age, 0f) * _frameRate : p.FirstFrame + lifeFraction * count;
-        int i = (int)frame % count;
-        return i < 0 ? 0 : i;
+        int i = (int)frame;
+        if ((uint)i < (uint)count)
+            return i;
+        if (i < 0)
+            return 0;
+        // The remainder by a multiplication (an integer division costs as much as the rest of a particle); the
+        // rounding of the quotient is off by at most one either way.
+        i -= (int)(i * perCount) * count;
+        if (i >= count)
+            i -= count;
+        else if (i < 0)
+            i += count;
+        return i;
     }
 
     private static Color Sample(Color[] keys, float t)

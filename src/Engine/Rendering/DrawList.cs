@@ -97,6 +97,25 @@ public sealed class DrawList
     /// <summary>The items from <paramref name="index"/> on, for the UI pass to write a changed graphic's items in place.</summary>
     internal Span<DrawItem> Slice(int index, int length) => _items.AsSpan(0, Count).Slice(index, length);
 
+    /// <summary>
+    /// Makes the run of <paramref name="oldLength"/> items at <paramref name="index"/> <paramref name="newLength"/>
+    /// long, moving the items after it (the UI pass fitting a graphic whose number of items changed); a longer run's
+    /// new items are left to be written.
+    /// </summary>
+    internal void Resize(int index, int oldLength, int newLength)
+    {
+        int delta = newLength - oldLength;
+        if (delta == 0)
+            return;
+        if (Count + delta > _items.Length)
+            Array.Resize(ref _items, Math.Max(Count + delta, _items.Length * 2));
+        Array.Copy(_items, index + oldLength, _items, index + newLength, Count - index - oldLength);
+        if (delta < 0)
+            Array.Clear(_items, Count + delta, -delta);
+        Count += delta;
+        Version++;
+    }
+
     public void AddRect(RectF dest, Color color) => Add(new DrawItem { Kind = DrawKind.Rect, Dest = dest, Color = color });
 
     public void AddSprite(RectF dest, Texture texture, RectF sourceTopDown, Color tint) =>

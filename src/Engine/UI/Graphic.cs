@@ -91,6 +91,14 @@ public abstract class Graphic : Component
     /// </summary>
     public bool CachesMesh { get; protected set; }
 
+    /// <summary>
+    /// Whether the render pass asks <see cref="OnWriteItems"/> for this graphic's screen items every frame it is drawn,
+    /// instead of building a mesh through <see cref="OnPopulateMesh"/> and turning it into items. Off by default; a
+    /// derived graphic whose quads all change every frame (particles) turns it on in its constructor and skips the
+    /// mesh in between.
+    /// </summary>
+    public bool WritesItems { get; protected set; }
+
     /// <summary>The graphic's layout rectangle.</summary>
     public LayoutRect Layout => Node.Rect ?? Node.EnsureLayoutRect();
 
@@ -137,6 +145,17 @@ public abstract class Graphic : Component
     protected virtual void OnPopulateMesh(MeshBuilder mesh) => mesh.AddQuad(Layout.Rect, Color);
 
     internal void CallPopulateMesh(MeshBuilder mesh) => OnPopulateMesh(mesh);
+
+    /// <summary>
+    /// With <see cref="WritesItems"/> on, adds this graphic's quads in local space straight to its screen items;
+    /// called by the render pass every frame the graphic is drawn, in place of <see cref="OnPopulateMesh"/>. The
+    /// writer places, tints and clips each quad as the mesh path would.
+    /// </summary>
+    protected virtual void OnWriteItems(ItemWriter items)
+    {
+    }
+
+    internal void CallWriteItems(ItemWriter items) => OnWriteItems(items);
 
     protected override void OnAttached() => Node.EnsureLayoutRect().WatchedByUi = true;
 }

@@ -66,6 +66,31 @@ internal sealed class GraphicCache
         return ref _items[ItemCount++];
     }
 
+    /// <summary>Where the graphic sits in the render pass's entry list of that assembly.</summary>
+    public int EntryIndex;
+
+    /// <summary>Starts writing the items again from the first, over the old ones; returns how many there were.</summary>
+    public int BeginRewrite()
+    {
+        int before = ItemCount;
+        ItemCount = 0;
+        return before;
+    }
+
+    /// <summary>Clears the old items past the ones written again, so they hold no textures or materials.</summary>
+    public void EndRewrite(int before)
+    {
+        if (before > ItemCount)
+            _items.AsSpan(ItemCount, before - ItemCount).Clear();
+    }
+
+    /// <summary>Room for <paramref name="count"/> items, grown at least twofold, so a count that creeps up grows them a few times only.</summary>
+    public void EnsureItemCapacity(int count)
+    {
+        if (_items.Length < count)
+            Array.Resize(ref _items, Math.Max(count, _items.Length * 2));
+    }
+
     /// <summary>Takes back the last slot handed out (its quad drew nothing).</summary>
     public void DropLastItem() => _items[--ItemCount] = default;
 }

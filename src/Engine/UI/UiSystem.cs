@@ -20,7 +20,7 @@ namespace Engine.UI;
 /// itself (<see cref="Enqueue"/>) and the next frame writes its new items over its old ones in the kept draw list, or,
 /// when their number changed or the entries were collected again, puts the list together again from the kept items.
 /// </remarks>
-internal sealed class UiSystem
+internal sealed partial class UiSystem
 {
     private static readonly RectF FullCanvas = new(0, 0, Display.DesignWidth, Display.DesignHeight);
 
@@ -214,6 +214,11 @@ internal sealed class UiSystem
                 AddCameraClear(_cameraFrame, e.Camera!, ref cleared);
                 continue;
             }
+            if (g.WritesItems)
+            {
+                AddWrittenItems(_cameraFrame, g, TintOf(g), e.Alpha, e.Clip);
+                continue;
+            }
             EnsureMesh(g);
             Matrix4x4 m = g.Layout.WorldMatrix;
             Color tint = TintOf(g);
@@ -252,7 +257,7 @@ internal sealed class UiSystem
             }
             UpdateItems(g, c.ItemAlpha, c.ItemClip);
             c.Queued = false;
-            if (c.ItemCount != c.FrameCount)
+            if (c.ItemCount != c.FrameCount && !Refit(frame, c))
             {
                 whole = true;
                 continue;
@@ -285,6 +290,7 @@ internal sealed class UiSystem
             c.PlacedIn = _assembly;
             c.FrameOffset = frame.Count;
             c.FrameCount = c.ItemCount;
+            c.EntryIndex = i;
             frame.AddRange(c.Items);
             if (!g.CachesMesh)
                 _everyFrame.Add(g);
@@ -349,6 +355,11 @@ internal sealed class UiSystem
     private void UpdateItems(Graphic g, float alpha, int clip)
     {
         GraphicCache c = g.Cache;
+        if (g.WritesItems)
+        {
+            WriteItems(g, alpha, clip);
+            return;
+        }
         EnsureMesh(g);
         Color tint = TintOf(g);
         if (!c.ItemsStale && alpha == c.ItemAlpha && clip == c.ItemClip && tint == c.ItemTint)
@@ -393,7 +404,7 @@ internal sealed class UiSystem
     }
 
     /// <summary>One mesh quad through the world matrix onto the screen, into a cleared item; false when it draws nothing.</summary>
-    private static bool MakeItem(in MeshQuad q, in Matrix4x4 m, Color tint, float alpha, int clip, Material material, ref DrawItem item)
+    internal static bool MakeItem(in MeshQuad q, in Matrix4x4 m, Color tint, float alpha, int clip, Material material, ref DrawItem item)
     {
         Color c = q.Color * tint;
         c = c with { A = c.A * alpha };
@@ -432,7 +443,7 @@ internal sealed class UiSystem
     }
 
     /// <summary>As <see cref="UiLayout.ToScreen"/>, with a short road for matrices without rotation (most UI).</summary>
-    private static RectF ToScreen(in Matrix4x4 m, RectF r)
+    internal static RectF ToScreen(in Matrix4x4 m, RectF r)
     {
         if (m.M12 != 0 || m.M21 != 0)
             return UiLayout.ToScreen(m, r);
