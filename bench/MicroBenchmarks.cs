@@ -29,6 +29,7 @@ public static class MicroBenchmarks
         typeof(IdleFrameBenchmarks),
         typeof(MaskedFrameBenchmarks),
         typeof(SlotsFrameBenchmarks),
+        typeof(SlotsDrawnFrameBenchmarks),
         typeof(NodeWalkBenchmarks),
         typeof(ParticleUpdateBenchmarks),
         typeof(SlotsSpinBenchmarks),

@@ -18,8 +18,29 @@ namespace Bench;
 /// </summary>
 [MemoryDiagnoser]
 [BenchmarkCategory("slots-frame")]
-public class SlotsFrameBenchmarks
+public class SlotsFrameBenchmarks : SlotsFrameCases
 {
+    protected override IGraphics NewGraphics() => new FrameOnlyGraphics();
+}
+
+/// <summary>
+/// slots-frame-drawn: the frames of slots-frame drawn, pixels and all, by the engine's software renderer at the
+/// sample's portrait size (360 x 640), so the figure includes what the picture costs to fill: the launch scene's
+/// full-screen fills and glow against the machine's reels, lines and coins.
+/// </summary>
+[MemoryDiagnoser]
+[BenchmarkCategory("slots-frame-drawn")]
+public class SlotsDrawnFrameBenchmarks : SlotsFrameCases
+{
+    protected override IGraphics NewGraphics() => new SoftwareRenderer(360, 640);
+}
+
+/// <summary>The two sides of the slots frame measurements; what draws the frames is the measurement's choice.</summary>
+public abstract class SlotsFrameCases
+{
+    /// <summary>What the frames are drawn with.</summary>
+    protected abstract IGraphics NewGraphics();
+
     public const int MeasuredFrames = 240;
 
     private Host? _host;
@@ -32,12 +53,14 @@ public class SlotsFrameBenchmarks
         GameSetup.Prepare();
         // Both sides measured as a game that has been running for a while runs them (see FrameWarmup): an iteration
         // here is only a few hundred frames, too few for the runtime to recompile the frame's code by itself.
-        FrameWarmup.Run("scenes/launch", LaunchFrameBenchmarks.WarmupFrames * Host.FixedDelta, MeasuredFrames);
         for (int round = 0; round < 2; round++)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(1))
             {
+                StartLaunch();
+                LaunchScene();
+                Stop();
                 StartMachine();
                 SpinningMachine();
                 Stop();
@@ -49,7 +72,7 @@ public class SlotsFrameBenchmarks
     [IterationSetup(Target = nameof(LaunchScene))]
     public void StartLaunch()
     {
-        _host = new Host(new FrameOnlyGraphics(), services: GameSetup.Services);
+        _host = new Host(NewGraphics(), services: GameSetup.Services);
         _host.LoadScene("scenes/launch");
         _host.StepFrames(LaunchFrameBenchmarks.WarmupFrames);
     }
@@ -57,7 +80,7 @@ public class SlotsFrameBenchmarks
     [IterationSetup(Target = nameof(SpinningMachine))]
     public void StartMachine()
     {
-        _host = new Host(new FrameOnlyGraphics(), services: GameSetup.Services);
+        _host = new Host(NewGraphics(), services: GameSetup.Services);
         _folder = Path.Combine(Path.GetTempPath(), "bench-slots-" + Guid.NewGuid().ToString("N"));
         Machine machine = MachineLoader.Load(Path.Combine(AppContext.BaseDirectory, "resources", "machines", "classic.json"));
         _wallet = Wallet.Open(_folder, machine, new WalletSettings { Seed = 1 });

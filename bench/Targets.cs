@@ -21,6 +21,7 @@ public static class Targets
         ("particles-10k", new(2.0, ZeroBytes: true)),
         ("slots-spin", new(2.5, ZeroBytes: true)),
         ("slots-frame", new(3.0, ZeroBytes: true)),
+        ("slots-frame-drawn", new(3.0, ZeroBytes: true)),
         ("template-load", new(1.0, ZeroBytes: false)),
         ("startup", new(1.3, ZeroBytes: false)),
         ("idle-cpu", new(1.0, ZeroBytes: false)),
