@@ -156,6 +156,20 @@ public class UiInvalidationTests
         ["turn a panel"] = s => s.Panel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f),
         ["scale a group"] = s => s.Group.LocalScale = new Vector3(1.5f, 0.5f, 1),
         ["slider value"] = s => s.Bar.NormalizedValue = 0.8f,
+        ["resize a sliced image"] = s => s.Sliced.Layout.SizeDelta = new Vector2(260, 90),
+        ["shrink a sliced image inside its borders"] = s => s.Sliced.Layout.SizeDelta = new Vector2(6, 80),
+        ["resize a sliced image and change its material"] = s =>
+        {
+            s.Sliced.Layout.SizeDelta = new Vector2(260, 90);
+            s.Sliced.Material = s.Tinted;
+        },
+        ["resize an image and fade its group"] = s =>
+        {
+            s.Faded.Layout.SizeDelta = new Vector2(90, 70);
+            s.Opacity.Alpha = 0.4f;
+        },
+        ["scale a label"] = s => s.Text.Layout.LocalScale = new Vector3(1.5f, 1.5f, 1),
+        ["flatten a label"] = s => s.Text.Layout.LocalScale = new Vector3(1, 0, 1),
         ["move an image mask"] = s => s.Window.Node.Rect!.AnchoredPosition = new Vector2(-150, -250),
         // colour and opacity
         ["graphic colour"] = s => s.Sliced.Color = new Color(0.5f, 1, 1, 0.7f),
@@ -234,6 +248,9 @@ public class UiInvalidationTests
             s.Bar.NormalizedValue = f / 12f;
             s.Panel.AnchoredPosition = new Vector2(f * 3, 300);
             s.Text.Text = new string('x', f % 4 + 1);
+            // Growing keeps the nine pieces; every fifth frame it is too narrow for the middle column.
+            s.Sliced.Layout.SizeDelta = new Vector2(f % 5 == 4 ? 6 : 100 + f * 20, 80);
+            s.Text.Layout.LocalScale = new Vector3(1, f is 8 or 9 ? 0 : 1, 1);
             if (f == 6)
                 s.Group.Node.SetActive(false);
             s.Host.StepFrame();
