@@ -46,6 +46,9 @@ public sealed class MeshBuilder
 
     public ReadOnlySpan<MeshQuad> Quads => _quads.AsSpan(0, Count);
 
+    /// <summary>The quads, writable, for a graphic that moves its kept mesh in place (see <see cref="Graphic"/>).</summary>
+    internal Span<MeshQuad> KeptQuads => _quads.AsSpan(0, Count);
+
     /// <summary>Removes every quad.</summary>
     public void Clear()
     {
@@ -125,7 +128,11 @@ public sealed class MeshBuilder
         Count++;
     }
 
+    // Field by field with plain float comparisons: this runs for every quad a kept mesh is refilled with, and a NaN
+    // that compares unequal only costs making the items again.
     private static bool SameButRect(in MeshQuad a, in MeshQuad b) =>
-        a.Kind == b.Kind && a.Color == b.Color && ReferenceEquals(a.Texture, b.Texture) && a.Source == b.Source
-        && ReferenceEquals(a.Text, b.Text) && a.FontSize == b.FontSize && a.Rotation == b.Rotation && a.Blend == b.Blend;
+        a.Kind == b.Kind && ReferenceEquals(a.Texture, b.Texture) && ReferenceEquals(a.Text, b.Text)
+        && a.Color.R == b.Color.R && a.Color.G == b.Color.G && a.Color.B == b.Color.B && a.Color.A == b.Color.A
+        && a.Source.X == b.Source.X && a.Source.Y == b.Source.Y && a.Source.Width == b.Source.Width && a.Source.Height == b.Source.Height
+        && a.FontSize == b.FontSize && a.Rotation == b.Rotation && a.Blend == b.Blend;
 }

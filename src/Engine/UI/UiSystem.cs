@@ -96,7 +96,10 @@ internal sealed class UiSystem
         }
     }
 
-    /// <summary>Meshes built so far (calls of <see cref="Graphic.OnPopulateMesh"/>); a frame where nothing changed adds none.</summary>
+    /// <summary>
+    /// Meshes built so far (calls of <see cref="Graphic.OnPopulateMesh"/>, and kept meshes moved to a new rectangle);
+    /// a frame where nothing changed adds none.
+    /// </summary>
     internal long MeshBuilds { get; private set; }
 
     /// <summary>Times the entry list was collected by walking the scene.</summary>
@@ -404,27 +407,40 @@ internal sealed class UiSystem
         }
     }
 
-    /// <summary>Builds the graphic's mesh when its content, its rectangle or the generation changed, or when it never keeps one.</summary>
+    /// <summary>
+    /// Builds the graphic's mesh when its content, its rectangle or the generation changed, or when it never keeps one.
+    /// A kept mesh whose rectangle alone changed is moved in place when the graphic can do that; any other is filled
+    /// again over its old quads.
+    /// </summary>
     private void EnsureMesh(Graphic g)
     {
         GraphicCache c = g.Cache;
         RectF rect = g.Layout.Rect;
-        if (g.CachesMesh && !c.MeshStale && c.MeshGeneration == _generation && c.MeshRect == rect)
+        bool kept = g.CachesMesh && !c.MeshStale && c.MeshGeneration == _generation;
+        if (kept && c.MeshRect == rect)
             return;
         MeshBuilder mesh = c.Mesh;
-        mesh.BeginRefill();
         mesh.Text = _text ?? ApproximateTextMetrics.Instance;
         MeshBuilds++;
+        bool sameShape;
         try
         {
-            g.CallPopulateMesh(mesh);
+            if (kept && g.CallTryMoveMesh(mesh.KeptQuads))
+                sameShape = true;
+            else
+            {
+                mesh.BeginRefill();
+                g.CallPopulateMesh(mesh);
+                sameShape = mesh.EndRefill();
+            }
         }
         catch (Exception ex)
         {
             GameLog.Exception(ex, $"{g.Node.Path} ({g.GetType().Name}) OnPopulateMesh");
             mesh.Clear();
+            sameShape = false;
         }
-        c.MeshBuilt(rect, _generation, mesh.EndRefill());
+        c.MeshBuilt(rect, _generation, sameShape);
         // The screen's items follow the new mesh at the next frame, also when a camera render built it.
         QueueOnce(g);
     }
