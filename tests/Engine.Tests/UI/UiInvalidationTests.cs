@@ -58,7 +58,7 @@ public class UiInvalidationTests
             Sliced = UiScene.Image(Panel, "sliced", new Vector2(200, 80), new Vector2(-150, 100));
             Sliced.Sprite = Red;
             Sliced.Type = ImageType.Sliced;
-            Sliced.Border = new Vector4(4, 4, 4, 4);
+            Sliced.Border = new Vector4(3, 3, 3, 3);
             Inside = UiScene.Image(Panel, "tall", new Vector2(100, 500), new Vector2(150, 0), Color.Green);
             Inside.Maskable = true;
             Text = UiScene.Rect(Panel, "text", new Vector2(200, 100), new Vector2(0, -80)).Node.AddComponent<Label>();
@@ -248,8 +248,14 @@ public class UiInvalidationTests
             s.Bar.NormalizedValue = f / 12f;
             s.Panel.AnchoredPosition = new Vector2(f * 3, 300);
             s.Text.Text = new string('x', f % 4 + 1);
-            // Growing keeps the nine pieces; every fifth frame it is too narrow for the middle column.
-            s.Sliced.Layout.SizeDelta = new Vector2(f % 5 == 4 ? 6 : 100 + f * 20, 80);
+            // Growing keeps the nine pieces; then too narrow for the middle column, then as many pieces but too low
+            // for the middle row.
+            s.Sliced.Layout.SizeDelta = (f % 5) switch
+            {
+                3 => new Vector2(6, 80),
+                4 => new Vector2(200, 6),
+                _ => new Vector2(100 + f * 20, 80),
+            };
             s.Text.Layout.LocalScale = new Vector3(1, f is 8 or 9 ? 0 : 1, 1);
             if (f == 6)
                 s.Group.Node.SetActive(false);
