@@ -9,9 +9,9 @@ namespace Engine.UI;
 /// filling it allocates nothing once it has grown.
 /// </summary>
 /// <remarks>
-/// The render pass refills a kept mesh over its old quads (<see cref="BeginRefill"/>, <see cref="EndRefill"/>) and
-/// learns whether only the quads' rectangles changed: a sliced image whose rectangle grows, for one. The screen items
-/// made from such a mesh are then moved rather than made again.
+/// The render pass fills a kept mesh again over its old quads and learns whether only the quads' rectangles changed
+/// (a sliced image whose rectangle grows, say); the screen items made from such a mesh are then moved rather than
+/// made again.
 /// </remarks>
 public sealed class MeshBuilder
 {
