@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Engine.Scene;
 
@@ -13,7 +14,10 @@ namespace Engine.Scene;
 /// <item><see cref="OnDestroyed"/> once, when the component or its node is destroyed (only if <see cref="OnCreated"/> ran).</item>
 /// </list>
 /// An exception thrown by a hook is logged with the node path and the hook name and ends that hook only.
+/// A type that does not override <see cref="OnFrame"/> is left out of the per-frame loop altogether (it has nothing
+/// to do there); the other hooks run for every behaviour.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     public bool Enabled { get; set; } = true;
@@ -33,6 +37,9 @@ public abstract class Behaviour : Component
 
     /// <summary>Set once the world has added the component to its per-frame list.</summary>
     internal bool Registered { get; set; }
+
+    /// <summary>Whether this behaviour's type overrides <see cref="OnFrame"/> (decided once per type).</summary>
+    internal bool HasFrameWork => FrameHookOverrides.Overrides(GetType());
 
     protected virtual void OnCreated()
     {

@@ -18,6 +18,9 @@ public sealed partial class World
 {
     private readonly List<Node> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+
+    // The behaviours whose type overrides the per-frame hook, in the order of _behaviours.
+    private readonly List<Behaviour> _frameBehaviours = new();
     private readonly List<PendingDestroy> _destroyQueue = new();
     private readonly List<EngineObject> _dueNow = new();
     private bool _behavioursRemoved;
@@ -160,6 +163,7 @@ public sealed partial class World
         if (_behavioursRemoved)
         {
             _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _frameBehaviours.RemoveAll(static b => b.IsDestroyed);
             _behavioursRemoved = false;
         }
         ApplySceneChange();
@@ -181,10 +185,10 @@ public sealed partial class World
 
     private void RunFrames()
     {
-        int count = _behaviours.Count;
+        int count = _frameBehaviours.Count;
         for (int i = 0; i < count; i++)
         {
-            Behaviour b = _behaviours[i];
+            Behaviour b = _frameBehaviours[i];
             if (!b.Started || b.IsDestroyed || !b.IsActiveAndEnabled)
                 continue;
             HookContext.Run(b, Behaviour.FrameHook, static x => x.CallFrame());
@@ -304,6 +308,8 @@ public sealed partial class World
             return;
         b.Registered = true;
         _behaviours.Add(b);
+        if (b.HasFrameWork)
+            _frameBehaviours.Add(b);
     }
 
     internal void CreateBehaviour(Behaviour b, bool raiseHookErrors = false)

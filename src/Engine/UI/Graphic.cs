@@ -157,5 +157,14 @@ public abstract class Graphic : Component
 
     internal void CallWriteItems(ItemWriter items) => OnWriteItems(items);
 
+    /// <summary>
+    /// For a graphic that keeps its mesh, when only its layout rectangle changed since the mesh was built: puts the
+    /// kept quads where <see cref="OnPopulateMesh"/> would now put them, touching nothing but their rectangles, and
+    /// returns true; false (the default) when it cannot tell, and the mesh is built again instead.
+    /// </summary>
+    private protected virtual bool TryMoveMesh(Span<MeshQuad> quads) => false;
+
+    internal bool CallTryMoveMesh(Span<MeshQuad> quads) => TryMoveMesh(quads);
+
     protected override void OnAttached() => Node.EnsureLayoutRect().WatchedByUi = true;
 }

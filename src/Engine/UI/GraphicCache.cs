@@ -6,8 +6,8 @@ namespace Engine.UI;
 /// <summary>
 /// What the render pass keeps of one graphic between frames: its mesh in local space (valid until the graphic's
 /// content, its rectangle or the pass's generation changes), the draw items that mesh became on screen (valid until
-/// the world matrix, group opacity, clip region or button tint changes), and where those items sit in the screen's
-/// draw list.
+/// the world matrix, group opacity, clip region, button tint or material changes), and where those items sit in the
+/// screen's draw list.
 /// </summary>
 internal sealed class GraphicCache
 {
@@ -32,21 +32,33 @@ internal sealed class GraphicCache
     public float ItemAlpha;
     public int ItemClip;
     public Color ItemTint;
+    public Material? ItemMaterial;
+
+    /// <summary>
+    /// The items are one per quad of the mesh, in order, and were made from quads like the current ones but for their
+    /// rectangles: while opacity, clip, tint and material stay, moving the items is all a change of matrix or of
+    /// rectangles needs.
+    /// </summary>
+    public bool ItemsFollowQuads;
 
     /// <summary>The screen assembly that placed the items (see <see cref="UiSystem"/>); the offset is valid only for it.</summary>
     public long PlacedIn = -1;
     public int FrameOffset;
     public int FrameCount;
 
-    public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, ItemCount);
+    public Span<DrawItem> Items => _items.AsSpan(0, ItemCount);
 
-    /// <summary>The mesh was just built for <paramref name="rect"/>: the items follow it.</summary>
-    public void MeshBuilt(RectF rect, long generation)
+    /// <summary>
+    /// The mesh was just built for <paramref name="rect"/>: the items follow it. <paramref name="sameShape"/> says the
+    /// new mesh differs from the old one at most in its quads' rectangles.
+    /// </summary>
+    public void MeshBuilt(RectF rect, long generation, bool sameShape)
     {
         MeshRect = rect;
         MeshGeneration = generation;
         MeshStale = false;
         ItemsStale = true;
+        ItemsFollowQuads &= sameShape;
     }
 
     /// <summary>Empties the items, with room for one per quad of the mesh, so a mesh that varies in size stops growing them.</summary>

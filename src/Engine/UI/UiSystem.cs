@@ -96,7 +96,10 @@ internal sealed partial class UiSystem
         }
     }
 
-    /// <summary>Meshes built so far (calls of <see cref="Graphic.OnPopulateMesh"/>); a frame where nothing changed adds none.</summary>
+    /// <summary>
+    /// Meshes built so far (calls of <see cref="Graphic.OnPopulateMesh"/>, and kept meshes moved to a new rectangle);
+    /// a frame where nothing changed adds none.
+    /// </summary>
     internal long MeshBuilds { get; private set; }
 
     /// <summary>Times the entry list was collected by walking the scene.</summary>
@@ -255,14 +258,20 @@ internal sealed partial class UiSystem
                 c.Queued = false;
                 continue;
             }
-            UpdateItems(g, c.ItemAlpha, c.ItemClip);
+            ItemUpdate update = UpdateItems(g, c.ItemAlpha, c.ItemClip);
             c.Queued = false;
+            if (update == ItemUpdate.None)
+                continue;
             if (c.ItemCount != c.FrameCount && !Refit(frame, c))
             {
                 whole = true;
                 continue;
             }
-            c.Items.CopyTo(frame.Slice(c.FrameOffset, c.FrameCount));
+            Span<DrawItem> placed = frame.Slice(c.FrameOffset, c.FrameCount);
+            if (update == ItemUpdate.Moved)
+                CopyPlaces(c.Items, placed);
+            else
+                c.Items.CopyTo(placed);
         }
         _queue.Clear();
         return !whole;
@@ -351,23 +360,31 @@ internal sealed partial class UiSystem
         Enqueue(g);
     }
 
-    /// <summary>Makes the graphic's screen items again when its mesh, layout, opacity, clip or tint changed.</summary>
-    private void UpdateItems(Graphic g, float alpha, int clip)
+    /// <summary>
+    /// Brings the graphic's screen items up to date with its mesh, layout, opacity, clip, tint and material: nothing
+    /// when none changed, only their places when only the matrix or the quads' rectangles did, all of them otherwise.
+    /// </summary>
+    private ItemUpdate UpdateItems(Graphic g, float alpha, int clip)
     {
         GraphicCache c = g.Cache;
         if (g.WritesItems)
         {
             WriteItems(g, alpha, clip);
-            return;
+            return ItemUpdate.Remade;
         }
         EnsureMesh(g);
         Color tint = TintOf(g);
-        if (!c.ItemsStale && alpha == c.ItemAlpha && clip == c.ItemClip && tint == c.ItemTint)
-            return;
-        c.ClearItems();
-        Matrix4x4 m = g.Layout.WorldMatrix;
         Material material = g.Material;
-        foreach (ref readonly MeshQuad q in c.Mesh.Quads)
+        bool sameLook = alpha == c.ItemAlpha && clip == c.ItemClip && tint == c.ItemTint && ReferenceEquals(material, c.ItemMaterial);
+        if (!c.ItemsStale && sameLook)
+            return ItemUpdate.None;
+        c.ItemsStale = false;
+        Matrix4x4 m = g.Layout.WorldMatrix;
+        if (sameLook && c.ItemsFollowQuads && MoveItems(c.Mesh.Quads, m, c.Items))
+            return ItemUpdate.Moved;
+        c.ClearItems();
+        ReadOnlySpan<MeshQuad> quads = c.Mesh.Quads;
+        foreach (ref readonly MeshQuad q in quads)
         {
             if (!MakeItem(q, m, tint, alpha, clip, material, ref c.NextItem()))
                 c.DropLastItem();
@@ -375,30 +392,66 @@ internal sealed partial class UiSystem
         c.ItemAlpha = alpha;
         c.ItemClip = clip;
         c.ItemTint = tint;
-        c.ItemsStale = false;
+        c.ItemMaterial = material;
+        c.ItemsFollowQuads = c.ItemCount == quads.Length;
+        return ItemUpdate.Remade;
     }
 
-    /// <summary>Builds the graphic's mesh when its content, its rectangle or the generation changed, or when it never keeps one.</summary>
+    /// <summary>Puts each item where its quad now lands; false when one would no longer draw (text shrunk to nothing).</summary>
+    private static bool MoveItems(ReadOnlySpan<MeshQuad> quads, in Matrix4x4 m, Span<DrawItem> items)
+    {
+        for (int i = 0; i < quads.Length; i++)
+        {
+            if (!Place(quads[i], m, ref items[i]))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Copies what <see cref="Place"/> writes from moved items into their slots of the screen's list.</summary>
+    private static void CopyPlaces(ReadOnlySpan<DrawItem> moved, Span<DrawItem> placed)
+    {
+        for (int i = 0; i < moved.Length; i++)
+        {
+            placed[i].Dest = moved[i].Dest;
+            placed[i].FontSize = moved[i].FontSize;
+        }
+    }
+
+    /// <summary>
+    /// Builds the graphic's mesh when its content, its rectangle or the generation changed, or when it never keeps one.
+    /// A kept mesh whose rectangle alone changed is moved in place when the graphic can do that; any other is filled
+    /// again over its old quads.
+    /// </summary>
     private void EnsureMesh(Graphic g)
     {
         GraphicCache c = g.Cache;
         RectF rect = g.Layout.Rect;
-        if (g.CachesMesh && !c.MeshStale && c.MeshGeneration == _generation && c.MeshRect == rect)
+        bool kept = g.CachesMesh && !c.MeshStale && c.MeshGeneration == _generation;
+        if (kept && c.MeshRect == rect)
             return;
         MeshBuilder mesh = c.Mesh;
-        mesh.Clear();
         mesh.Text = _text ?? ApproximateTextMetrics.Instance;
         MeshBuilds++;
+        bool sameShape;
         try
         {
-            g.CallPopulateMesh(mesh);
+            if (kept && g.CallTryMoveMesh(mesh.KeptQuads))
+                sameShape = true;
+            else
+            {
+                mesh.BeginRefill();
+                g.CallPopulateMesh(mesh);
+                sameShape = mesh.EndRefill();
+            }
         }
         catch (Exception ex)
         {
             GameLog.Exception(ex, $"{g.Node.Path} ({g.GetType().Name}) OnPopulateMesh");
             mesh.Clear();
+            sameShape = false;
         }
-        c.MeshBuilt(rect, _generation);
+        c.MeshBuilt(rect, _generation, sameShape);
         // The screen's items follow the new mesh at the next frame, also when a camera render built it.
         QueueOnce(g);
     }
@@ -413,10 +466,8 @@ internal sealed partial class UiSystem
         switch (q.Kind)
         {
             case DrawKind.Rect:
-                item.Dest = ToScreen(m, q.Rect);
                 break;
             case DrawKind.Sprite when q.Texture is not null:
-                item.Dest = ToScreen(m, q.Rect);
                 item.Texture = q.Texture;
                 item.Source = q.Source;
                 // Local rotation is counter-clockwise with y up; on screen y grows downwards.
@@ -424,21 +475,37 @@ internal sealed partial class UiSystem
                 item.Blend = q.Blend;
                 break;
             case DrawKind.Text when q.Text is not null:
-                float size = q.FontSize * new Vector2(m.M21, m.M22).Length();
-                if (!(size > 0))
-                    return false;
-                Vector2 topLeft = UiLayout.WorldToScreen(Vector3.Transform(new Vector3(q.Rect.X, q.Rect.YMax, 0), m));
-                item.Dest = new RectF(topLeft.X, topLeft.Y, 0, size);
                 item.Text = q.Text;
-                item.FontSize = size;
                 break;
             default:
                 return false;
         }
+        if (!Place(q, m, ref item))
+            return false;
         item.Kind = q.Kind;
         item.Color = c;
         item.Material = material;
         item.Clip = clip;
+        return true;
+    }
+
+    /// <summary>
+    /// Where a quad lands on screen through the world matrix: the item's destination, and for text its size. The
+    /// only parts of an item that follow the matrix and the quad's rectangle. False when text would be no size.
+    /// </summary>
+    private static bool Place(in MeshQuad q, in Matrix4x4 m, ref DrawItem item)
+    {
+        if (q.Kind != DrawKind.Text)
+        {
+            item.Dest = ToScreen(m, q.Rect);
+            return true;
+        }
+        float size = q.FontSize * new Vector2(m.M21, m.M22).Length();
+        if (!(size > 0))
+            return false;
+        Vector2 topLeft = UiLayout.WorldToScreen(Vector3.Transform(new Vector3(q.Rect.X, q.Rect.YMax, 0), m));
+        item.Dest = new RectF(topLeft.X, topLeft.Y, 0, size);
+        item.FontSize = size;
         return true;
     }
 

@@ -24,6 +24,44 @@ public class LifecycleTests
         Assert.True(host.HasQuit);
     }
 
+    /// <summary>Writes every hook but the per-frame one, which it does not override.</summary>
+    private sealed class NoFrameRecorder : Behaviour
+    {
+        protected override void OnCreated() => Recorder.Log.Add($"quiet:create@{World.Require().Frame}");
+
+        protected override void OnFirstFrame() => Recorder.Log.Add($"quiet:first@{World.Require().Frame}");
+
+        protected override void OnQuit() => Recorder.Log.Add($"quiet:quit@{World.Require().Frame}");
+
+        protected override void OnDestroyed() => Recorder.Log.Add($"quiet:destroy@{World.Require().Frame}");
+    }
+
+    [Fact]
+    public void ABehaviourWithoutAFrameHookGetsEveryOtherHookInItsPlace()
+    {
+        using var host = new Host();
+        new Node("a").AddComponent<Recorder>().Tag = "a";
+        new Node("quiet").AddComponent<NoFrameRecorder>();
+        new Node("b").AddComponent<Recorder>().Tag = "b";
+        host.StepFrames(2);
+        new Node("late quiet").AddComponent<NoFrameRecorder>();
+        new Node("c").AddComponent<Recorder>().Tag = "c";
+        host.StepFrame();
+        App.Quit();
+        host.StepFrame();
+
+        Assert.Equal(new[]
+        {
+            ":create@0", "quiet:create@0", ":create@0",
+            "a:first@1", "quiet:first@1", "b:first@1", "a:frame@1", "b:frame@1",
+            "a:frame@2", "b:frame@2",
+            "quiet:create@2", ":create@2",
+            "quiet:first@3", "c:first@3", "a:frame@3", "b:frame@3", "c:frame@3",
+            "a:frame@4", "b:frame@4", "c:frame@4",
+            "a:quit@4", "quiet:quit@4", "b:quit@4", "quiet:quit@4", "c:quit@4",
+        }, Recorder.Log.Where(l => !l.Contains("destroy")));
+    }
+
     [Theory]
     [InlineData(typeof(Behaviour), "OnCreated")]
     [InlineData(typeof(Behaviour), "OnFirstFrame")]

@@ -58,7 +58,7 @@ public class UiInvalidationTests
             Sliced = UiScene.Image(Panel, "sliced", new Vector2(200, 80), new Vector2(-150, 100));
             Sliced.Sprite = Red;
             Sliced.Type = ImageType.Sliced;
-            Sliced.Border = new Vector4(4, 4, 4, 4);
+            Sliced.Border = new Vector4(3, 3, 3, 3);
             Inside = UiScene.Image(Panel, "tall", new Vector2(100, 500), new Vector2(150, 0), Color.Green);
             Inside.Maskable = true;
             Text = UiScene.Rect(Panel, "text", new Vector2(200, 100), new Vector2(0, -80)).Node.AddComponent<Label>();
@@ -156,6 +156,20 @@ public class UiInvalidationTests
         ["turn a panel"] = s => s.Panel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f),
         ["scale a group"] = s => s.Group.LocalScale = new Vector3(1.5f, 0.5f, 1),
         ["slider value"] = s => s.Bar.NormalizedValue = 0.8f,
+        ["resize a sliced image"] = s => s.Sliced.Layout.SizeDelta = new Vector2(260, 90),
+        ["shrink a sliced image inside its borders"] = s => s.Sliced.Layout.SizeDelta = new Vector2(6, 80),
+        ["resize a sliced image and change its material"] = s =>
+        {
+            s.Sliced.Layout.SizeDelta = new Vector2(260, 90);
+            s.Sliced.Material = s.Tinted;
+        },
+        ["resize an image and fade its group"] = s =>
+        {
+            s.Faded.Layout.SizeDelta = new Vector2(90, 70);
+            s.Opacity.Alpha = 0.4f;
+        },
+        ["scale a label"] = s => s.Text.Layout.LocalScale = new Vector3(1.5f, 1.5f, 1),
+        ["flatten a label"] = s => s.Text.Layout.LocalScale = new Vector3(1, 0, 1),
         ["move an image mask"] = s => s.Window.Node.Rect!.AnchoredPosition = new Vector2(-150, -250),
         // colour and opacity
         ["graphic colour"] = s => s.Sliced.Color = new Color(0.5f, 1, 1, 0.7f),
@@ -234,6 +248,15 @@ public class UiInvalidationTests
             s.Bar.NormalizedValue = f / 12f;
             s.Panel.AnchoredPosition = new Vector2(f * 3, 300);
             s.Text.Text = new string('x', f % 4 + 1);
+            // Growing keeps the nine pieces; then too narrow for the middle column, then as many pieces but too low
+            // for the middle row.
+            s.Sliced.Layout.SizeDelta = (f % 5) switch
+            {
+                3 => new Vector2(6, 80),
+                4 => new Vector2(200, 6),
+                _ => new Vector2(100 + f * 20, 80),
+            };
+            s.Text.Layout.LocalScale = new Vector3(1, f is 8 or 9 ? 0 : 1, 1);
             if (f == 6)
                 s.Group.Node.SetActive(false);
             s.Host.StepFrame();
