@@ -37,6 +37,13 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     /// <exception cref="InvalidOperationException">A device is already open in this process.</exception>
     public static RaylibAudio? Open() => Open(InitDefault);
 
+    /// <summary>
+    /// <see cref="Open()"/> on a worker thread, so the device's start (tens of milliseconds where a sound system
+    /// looks for hardware) overlaps other start-up work, such as building the first scene. Start it once the window
+    /// is open; await it before the device is used.
+    /// </summary>
+    public static Task<RaylibAudio?> OpenAsync() => Task.Run(Open);
+
     /// <summary>Opens through <paramref name="init"/>, which starts the device and says whether it is ready.</summary>
     internal static RaylibAudio? Open(Func<bool> init)
     {

@@ -1,4 +1,5 @@
 using Engine.Backend;
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.Rendering;
@@ -6,6 +7,9 @@ using Engine.Resources;
 using Game;
 using RiruvEzurud;
 
+// Start-up order: what the window needs (options, settings) first, then the window; whatever does not need it (the
+// first scene's file, the font, the sound device, the JIT's start-up profile) runs on other threads meanwhile.
+StartupTimes.Mark("runtime");
 GameOptions options;
 try
 {
@@ -33,6 +37,9 @@ if (options.DataDir is { } dataDir)
     }
     Environment.SetEnvironmentVariable("QUILLMOSS_DATA_DIR", dataDir);
 }
+// The data folder is known here when given; otherwise it is named after the game, read from the settings below.
+if (Environment.GetEnvironmentVariable("QUILLMOSS_DATA_DIR") is { Length: > 0 } givenData)
+    JitProfile.Start(() => givenData);
 
 // The run's state: set up here, before the window opens, and handed to the host below.
 var services = new EngineServices();
@@ -47,6 +54,7 @@ try
     settings = GameSettings.Load(services.Assets);
     GameSettings.Current = settings;
     windowSettings = WindowSettings.Load();
+    StartupTimes.Mark("settings");
 }
 catch (Exception e) when (e is InvalidDataException or IOException)
 {
@@ -55,6 +63,7 @@ catch (Exception e) when (e is InvalidDataException or IOException)
 }
 
 App.Name = settings.GameName;
+JitProfile.Start(() => services.PersistentDataPath);
 services.Assets.Variables = settings.TemplateVariables;
 Engine.Core.Trace.Enabled = options.Trace;
 if (options.Seed is { } seed)
@@ -75,6 +84,7 @@ try
             return 1;
         }
         window = new RaylibWindow(0, 0, windowSettings.Multisample);
+        StartupTimes.Mark("window");
     }
 }
 catch (Exception e)
@@ -83,11 +93,14 @@ catch (Exception e)
     return 1;
 }
 
-// Sound opens beside the window; where no device opens the game runs silently (one warning). Headless is silent.
-using RaylibAudio? audio = window is null ? null : RaylibAudio.Open();
+// Sound opens beside the window (on another thread, while the host is made); where no device opens the game runs
+// silently (one warning). Headless is silent.
+Task<RaylibAudio?>? opening = window is null ? null : RaylibAudio.OpenAsync();
+using (RaylibAudio? audio = opening?.GetAwaiter().GetResult())
 using (window)
 using (var host = new Host(window, audio, services))
 {
+    StartupTimes.Mark("host");
     host.World.ContinuousFrames = windowSettings.ContinuousFrames;
     if (window is RaylibWindow desktop)
         host.World.Input.Clipboard = desktop.Clipboard;
@@ -99,6 +112,7 @@ using (var host = new Host(window, audio, services))
             PreviewScene.Build(host, preview);
         else
             host.LoadScene(firstScene);
+        StartupTimes.Mark("scene");
     }
     catch (TemplateException e)
     {
@@ -133,5 +147,6 @@ using (var host = new Host(window, audio, services))
         return 2;
     }
 }
+StartupTimes.Mark("close");
 // 1 when the game quit because of a failure (a screen that could not be built), else 0.
 return services.Quit.ExitCode;
