@@ -11,11 +11,11 @@ namespace Engine.Backend;
 /// <summary>
 /// The window's text font. Glyphs are rasterised at <see cref="BaseSize"/> pixels the first time a text measures
 /// or draws them, and packed into atlas pages of <see cref="PageSize"/> pixels a side (mipmapped, trilinear), so
-/// every character the face has can be drawn while start-up rasterises only the common Latin ones. Sizes are em
-/// sizes (a 40 px font has a 40 px em), whatever the face's own ascent and descent. Text is walked by code point,
-/// so surrogate pairs are one character. A character the face lacks draws as a hollow box of
-/// <see cref="PlaceholderAdvance"/> ems; control and format characters (zero-width joiners, marks of direction, ...)
-/// draw nothing and take no room. Measuring walks text the same way as drawing, so widths always match what is drawn.
+/// every character the face has can be drawn while start-up rasterises only the common Latin ones and typographic
+/// punctuation (off the window's thread, while the window opens). Sizes are em sizes (a 40 px font has a 40 px em),
+/// whatever the face's own ascent and descent. Text is walked by code point, so surrogate pairs are one character. A
+/// character the face lacks draws as a hollow box of <see cref="PlaceholderAdvance"/> ems; control and format
+/// characters (zero-width joiners, marks of direction, ...) draw nothing and take no room. Measuring walks text the same way as drawing, so widths always match what is drawn.
 /// Used on the window's thread only, like the window.
 /// </summary>
 internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
@@ -193,13 +193,21 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
         return new GlyphFont(Raylib.GetFontDefault(), new FontFaceMetrics(0.8f, -0.2f, BuiltInLineHeight - 1f));
     }
 
-    /// <summary>Queues printable ASCII and Latin-1, the glyphs made before the first text asks (a face without 'a' is not usable).</summary>
+    // Typographic punctuation that texts use beside Latin-1: dashes, curly quotes, bullet, ellipsis, euro, trade mark.
+    // Made with the rest at start-up, so a first screen using them re-uploads no atlas page on the window's thread.
+    private static readonly int[] CommonPunctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122];
+
+    /// <summary>
+    /// Queues printable ASCII, Latin-1 and <see cref="CommonPunctuation"/>, the glyphs made before the first text asks
+    /// (a face without 'a' is not usable).
+    /// </summary>
     private void QueueCommon()
     {
         for (int cp = 0x20; cp <= 0x7E; cp++)
             _pending.Add(cp);
         for (int cp = 0xA0; cp <= 0xFF; cp++)
             _pending.Add(cp);
+        _pending.AddRange(CommonPunctuation);
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) =>
