@@ -292,27 +292,16 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
     /// Rasterises the pending code points and packs them into the atlas pixels, mip levels filtered; empties the list.
     /// Touches no graphics, so it may run off the window's thread before the font is handed over. Returns the first
     /// page written (int.MaxValue for none). <paramref name="quiet"/> silences the rasteriser's size warnings (noise
-    /// from big glyphs such as box drawing) by changing the log level, which only the window's thread may do.
+    /// from big glyphs such as box drawing); the common glyphs made at start-up give none.
     /// </summary>
     private int RasteriseToPixels(bool quiet)
     {
         int count = _pending.Count;
         int[] codepoints = _pending.ToArray();
         _pending.Clear();
-        GlyphInfo* infos;
-        if (quiet)
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
-        {
-            fixed (byte* face = _face)
-            fixed (int* cps = codepoints)
-                infos = Raylib.LoadFontData(face, _face!.Length, BaseSize, cps, count, FontType.Default);
-        }
-        finally
-        {
-            if (quiet)
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
+        GlyphInfo* infos = quiet
+            ? (GlyphInfo*)RaylibLog.Quietly(() => (nint)LoadFontData(codepoints))
+            : LoadFontData(codepoints);
         if (infos == null)
         {
             _missing.UnionWith(codepoints);
@@ -346,6 +335,13 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
         for (int p = touchedFrom; p < _pages.Count; p++)
             FilterMips(p);
         return touchedFrom;
+    }
+
+    private GlyphInfo* LoadFontData(int[] codepoints)
+    {
+        fixed (byte* face = _face)
+        fixed (int* cps = codepoints)
+            return Raylib.LoadFontData(face, _face!.Length, BaseSize, cps, codepoints.Length, FontType.Default);
     }
 
     /// <summary>Uploads the atlas pages from <paramref name="first"/> on anew; on the window's thread.</summary>

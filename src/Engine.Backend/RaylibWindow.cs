@@ -108,7 +108,7 @@ public sealed unsafe class RaylibWindow : IWindow
             // Finding the font (perhaps through fontconfig), reading it and rasterising its common glyphs overlap
             // the window's opening; only the upload of the atlas waits for the window.
             face = Task.Run(static () => GlyphFont.ReadFace(SystemFont.Find(), prepare: true));
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibLog.Normal();
             ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
             Raylib.InitWindow(auto ? FallbackWidth : width, auto ? FallbackHeight : height, App.Name);
