@@ -88,7 +88,6 @@ try
         }
         opening = RaylibAudio.OpenAsync();
         window = new RaylibWindow(0, 0, windowSettings.Multisample);
-        StartupTimes.Mark("window");
     }
 }
 catch (Exception e)
