@@ -330,13 +330,8 @@ public sealed unsafe class RaylibWindow : IWindow
         UpdateSize();
         if (_hasShown && !_needsRedraw && SameAsShown(frame))
             return;
-        bool first = !_hasShown;
-        if (first)
-            StartupTimes.Mark("first-frame-update");
         Remember(frame);
         DrawToScreen();
-        if (first)
-            StartupTimes.Mark("first-frame-draw");
     }
 
     public Texture RenderToTexture(DrawList frame, int width, int height, Engine.Rendering.PixelFormat format)

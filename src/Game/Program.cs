@@ -112,6 +112,8 @@ static int Play(GameOptions options, EngineServices services, WindowSettings win
         if (window is RaylibWindow desktop)
             host.World.Input.Clipboard = desktop.Clipboard;
         host.World.Inspector.Enabled = options.Dev; // F1 shows the inspector overlay
+        if (StartupTimes.Enabled)
+            host.FrameEnded += MarkFirstFrame;
         var actions = new TimedActions(host, options.Screenshots, options.Clicks, options.RunFor);
         try
         {
@@ -157,4 +159,11 @@ static int Play(GameOptions options, EngineServices services, WindowSettings win
     StartupTimes.Mark("close");
     // 1 when the game quit because of a failure (a screen that could not be built), else 0.
     return services.Quit.ExitCode;
+}
+
+// The first frame's step, build and presentation, for the start-up timings.
+static void MarkFirstFrame(Engine.Scene.World world)
+{
+    StartupTimes.Mark("first-frame");
+    world.Services.Host!.FrameEnded -= MarkFirstFrame;
 }

@@ -93,7 +93,7 @@ public class WindowLaunchTests : IDisposable
             .ToList();
         Assert.All(phases, m => Assert.True(m.Success, $"a malformed line: {m.Value}"));
         string[] names = phases.Select(m => m.Groups[1].Value).ToArray();
-        Assert.Equal(["runtime", "settings", "window-open", "font-atlas", "x11-input", "host", "scene", "first-frame-update", "first-frame-draw", "close"], names);
+        Assert.Equal(["runtime", "settings", "window-open", "font-atlas", "x11-input", "host", "scene", "first-frame", "close"], names);
         double[] at = phases.Select(m => double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(at.Order(), at);
         Assert.DoesNotContain("startup ", second.Stdout); // standard output stays the trace's
