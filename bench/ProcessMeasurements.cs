@@ -3,19 +3,26 @@ using System.Globalization;
 namespace Bench;
 
 /// <summary>
-/// The whole-process measurements, each against the bare window program run in the same session on the same display:
+/// The whole-process measurements, each against the bare window program run in the same session on the same display,
+/// for the JIT build (<c>dotnet Game.dll</c> against <c>dotnet BareWindow.dll</c>) and again for the native builds
+/// (names ending in <c>-native</c>), one pair after the other:
 /// <list type="bullet">
 /// <item><c>startup</c>: start of the process to its exit, for a run that quits right after presenting its first
 /// frame (the game with <c>--run-for 0</c>, the bare program with <c>--frames 1</c>); median of several runs.</item>
-/// <item><c>idle-cpu</c>: CPU seconds from 7 s to 12 s after the start of a 13-second run. The game's prompt opens
-/// at about 5.3 s of game time and has popped in 0.3 s later; game time starts when the game's start-up (under a
-/// second) is done, so from 7 s of the process's run on the prompt is up and nothing moves. The bare program draws
-/// a rectangle at 60 frames a second all along.</item>
+/// <item><c>loading-cpu</c>: CPU seconds of all threads over the first 5 s of a 13-second run: the game's start-up
+/// and its loading bar filling (five seconds of game time from the first frame), the bare program's opening and
+/// its rectangle at 60 frames a second.</item>
+/// <item><c>idle-cpu</c>: CPU seconds from 7 s to 12 s of the same run. The game's prompt opens at about 5.3 s of
+/// game time and has popped in 0.3 s later; game time starts when the game's start-up (under a second) is done, so
+/// from 7 s of the process's run on the prompt is up and nothing moves. The bare program still draws at 60 frames a
+/// second.</item>
 /// <item><c>rss</c>: peak resident memory (VmHWM) of those 13-second runs.</item>
 /// </list>
+/// The detail lines split the CPU by thread: main thread, the GL driver's workers, the rest.
 /// </summary>
 public sealed class ProcessMeasurements
 {
+    public static readonly TimeSpan LoadingTo = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan IdleFrom = TimeSpan.FromSeconds(7);
     public static readonly TimeSpan IdleTo = TimeSpan.FromSeconds(12);
     public const string IdleRunSeconds = "13";
@@ -35,14 +42,19 @@ public sealed class ProcessMeasurements
         _log = log;
     }
 
-    public static readonly string[] Names = ["startup", "idle-cpu", "rss"];
+    /// <summary>The measurements of one build, without the build's suffix.</summary>
+    private static readonly string[] Kinds = ["startup", "loading-cpu", "idle-cpu", "rss"];
+
+    public static readonly string[] Names = [.. Kinds, .. Kinds.Select(k => k + "-native")];
 
     public IReadOnlyList<MeasurementResult> Run()
     {
-        foreach (string dll in new[] { _paths.GameDll, _paths.BareWindowDll })
+        var jitGame = new MeasuredProgram(_paths.GameDll, Managed: true) { BuildHint = $"dotnet build src/Game -c {_paths.Configuration}" };
+        var jitBare = new MeasuredProgram(_paths.BareWindowDll, Managed: true) { BuildHint = $"dotnet build bench/BareWindow -c {_paths.Configuration}" };
+        foreach (MeasuredProgram p in new[] { jitGame, jitBare })
         {
-            if (!File.Exists(dll))
-                return Names.Select(n => MeasurementResult.Missing(n, $"{dll} is not built (dotnet build {(dll == _paths.GameDll ? "src/Game" : "bench/BareWindow")} -c {_paths.Configuration})")).ToList();
+            if (!File.Exists(p.File))
+                return Names.Select(n => MeasurementResult.Missing(n, $"{p.File} is not built ({p.BuildHint})")).ToList();
         }
 
         DisplayServer display;
@@ -56,19 +68,27 @@ public sealed class ProcessMeasurements
         }
 
         string dataDir = Path.Combine(Path.GetTempPath(), "bench-data-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(dataDir);
         try
         {
-            var env = new Dictionary<string, string>
-            {
-                ["DISPLAY"] = display.Name,
-                // The game's install record goes here, not into the user's data folder.
-                ["QUILLMOSS_DATA_DIR"] = dataDir,
-            };
             _log.WriteLine($"whole-process runs on DISPLAY={display.Name}{(display.IsVirtual ? " (Xvfb started here)" : "")}");
             var results = new List<MeasurementResult>();
-            results.Add(Guard("startup", () => Startup(env)));
-            results.AddRange(GuardMany(["idle-cpu", "rss"], () => IdleAndPeak(env)));
+            results.AddRange(MeasurePair("", jitGame, jitBare, display, Path.Combine(dataDir, "jit")));
+
+            (MeasuredProgram Game, MeasuredProgram Bare)? native = null;
+            string? why = null;
+            try
+            {
+                var builds = new NativeBuilds(_paths, _log);
+                native = (builds.Game(), builds.BareWindow());
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+            {
+                why = "no native build: " + e.Message;
+            }
+            if (native is { } n)
+                results.AddRange(MeasurePair("-native", n.Game, n.Bare, display, Path.Combine(dataDir, "native")));
+            else
+                results.AddRange(Kinds.Select(k => MeasurementResult.Missing(k + "-native", why!)));
             return results;
         }
         finally
@@ -76,7 +96,8 @@ public sealed class ProcessMeasurements
             display.Dispose();
             try
             {
-                Directory.Delete(dataDir, recursive: true);
+                if (Directory.Exists(dataDir))
+                    Directory.Delete(dataDir, recursive: true);
             }
             catch (IOException)
             {
@@ -84,69 +105,102 @@ public sealed class ProcessMeasurements
         }
     }
 
-    private MeasurementResult Startup(Dictionary<string, string> env)
+    private IEnumerable<MeasurementResult> MeasurePair(string suffix, MeasuredProgram game, MeasuredProgram bare, DisplayServer display, string dataDir)
     {
-        // One run of each first, unmeasured: it warms the file cache and writes the game's install record.
-        RunToExit(_paths.GameDll, ["--run-for", "0"], env);
-        RunToExit(_paths.BareWindowDll, ["--frames", "1"], env);
-        var game = new List<double>();
-        var bare = new List<double>();
+        Directory.CreateDirectory(dataDir);
+        var env = new Dictionary<string, string>
+        {
+            ["DISPLAY"] = display.Name,
+            // The game's install record and start-up profile go here, not into the user's data folder.
+            ["QUILLMOSS_DATA_DIR"] = dataDir,
+        };
+        string build = suffix.Length == 0 ? "JIT build" : "native build";
+        _log.WriteLine($"  {build}: {game.File} against {bare.File}");
+        var results = new List<MeasurementResult>();
+        results.Add(Guard("startup" + suffix, () => Startup(suffix, game, bare, env)));
+        results.AddRange(GuardMany(Kinds.Skip(1).Select(k => k + suffix).ToArray(), () => LongRuns(suffix, game, bare, env)));
+        return results;
+    }
+
+    private MeasurementResult Startup(string suffix, MeasuredProgram game, MeasuredProgram bare, Dictionary<string, string> env)
+    {
+        // One run of each first, unmeasured: it warms the file cache and writes the game's install record and its
+        // start-up profile, as any run after a player's first has them.
+        RunToExit(game, ["--run-for", "0"], env);
+        RunToExit(bare, ["--frames", "1"], env);
+        var g = new List<double>();
+        var b = new List<double>();
         for (int i = 0; i < _startupRuns; i++)
         {
             // Alternate, so a slow moment of the machine falls on both.
-            game.Add(RunToExit(_paths.GameDll, ["--run-for", "0"], env).TotalMilliseconds);
-            bare.Add(RunToExit(_paths.BareWindowDll, ["--frames", "1"], env).TotalMilliseconds);
+            g.Add(RunToExit(game, ["--run-for", "0"], env).TotalMilliseconds);
+            b.Add(RunToExit(bare, ["--frames", "1"], env).TotalMilliseconds);
         }
-        double g = Median(game), b = Median(bare);
-        string detail = $"start to first frame and exit: game {g:0} ms, bare window {b:0} ms (medians of {_startupRuns}; game {Range(game)}, bare {Range(bare)})";
-        _log.WriteLine("  startup: " + detail);
-        return new MeasurementResult("startup", g / b, Targets.For("startup"), null, detail);
+        double gm = Median(g), bm = Median(b);
+        string detail = $"start to first frame and exit: game {gm:0} ms, bare window {bm:0} ms (medians of {_startupRuns}; game {Range(g)}, bare {Range(b)})";
+        _log.WriteLine($"  startup{suffix}: {detail}");
+        return new MeasurementResult("startup" + suffix, gm / bm, Targets.For("startup" + suffix), null, detail);
     }
 
-    private IEnumerable<MeasurementResult> IdleAndPeak(Dictionary<string, string> env)
+    private IEnumerable<MeasurementResult> LongRuns(string suffix, MeasuredProgram game, MeasuredProgram bare, Dictionary<string, string> env)
     {
-        var gameCpu = new List<double>();
-        var bareCpu = new List<double>();
-        var gamePeak = new List<double>();
-        var barePeak = new List<double>();
+        var gameRuns = new List<LongRun>();
+        var bareRuns = new List<LongRun>();
         for (int i = 0; i < _idleRuns; i++)
         {
-            (double cpu, long peak) = IdleRun(_paths.GameDll, ["--run-for", IdleRunSeconds], env);
-            gameCpu.Add(cpu);
-            gamePeak.Add(peak);
-            (cpu, peak) = IdleRun(_paths.BareWindowDll, ["--run-for", IdleRunSeconds], env);
-            bareCpu.Add(cpu);
-            barePeak.Add(peak);
+            gameRuns.Add(LongRun.Of(game, env));
+            bareRuns.Add(LongRun.Of(bare, env));
         }
-        double gc = Median(gameCpu), bc = Median(bareCpu), gp = Median(gamePeak), bp = Median(barePeak);
-        string window = $"{IdleFrom.TotalSeconds:0}-{IdleTo.TotalSeconds:0} s";
-        string cpuDetail = $"CPU over {window}: game {gc * 1000:0} ms, bare window at 60 fps {bc * 1000:0} ms ({_idleRuns} run(s) each)";
-        string rssDetail = $"peak resident: game {gp / 1024:0.0} MiB, bare window {bp / 1024:0.0} MiB";
-        _log.WriteLine("  idle-cpu: " + cpuDetail);
-        _log.WriteLine("  rss: " + rssDetail);
-        yield return new MeasurementResult("idle-cpu", bc > 0 ? gc / bc : double.NaN, Targets.For("idle-cpu"), null, cpuDetail);
-        yield return new MeasurementResult("rss", gp / bp, Targets.For("rss"), null, rssDetail);
+        LongRun g = LongRun.Median(gameRuns), b = LongRun.Median(bareRuns);
+        string runs = $"{_idleRuns} run(s) each";
+        string loadingDetail = $"CPU over 0-{LoadingTo.TotalSeconds:0} s: game {g.Loading}, bare window {b.Loading} ({runs})";
+        string idleDetail = $"CPU over {IdleFrom.TotalSeconds:0}-{IdleTo.TotalSeconds:0} s: game {g.Idle}, bare window at 60 fps {b.Idle} ({runs})";
+        string rssDetail = $"peak resident: game {g.PeakKb / 1024.0:0.0} MiB, bare window {b.PeakKb / 1024.0:0.0} MiB";
+        _log.WriteLine($"  loading-cpu{suffix}: {loadingDetail}");
+        _log.WriteLine($"  idle-cpu{suffix}: {idleDetail}");
+        _log.WriteLine($"  rss{suffix}: {rssDetail}");
+        yield return Ratio("loading-cpu" + suffix, g.Loading.Total, b.Loading.Total, loadingDetail);
+        yield return Ratio("idle-cpu" + suffix, g.Idle.Total, b.Idle.Total, idleDetail);
+        yield return Ratio("rss" + suffix, g.PeakKb, b.PeakKb, rssDetail);
     }
 
-    private static (double Cpu, long PeakKb) IdleRun(string dll, string[] args, Dictionary<string, string> env)
+    private static MeasurementResult Ratio(string name, double measured, double baseline, string detail) =>
+        new(name, baseline > 0 ? measured / baseline : double.NaN, Targets.For(name), null, detail);
+
+    /// <summary>The figures of one 13-second run: CPU over the loading and idle windows, by thread, and the peak memory.</summary>
+    private sealed record LongRun(CpuSplit Loading, CpuSplit Idle, long PeakKb)
     {
-        using ProcessRun run = ProcessRun.Start(dll, args, env);
-        run.SleepUntil(IdleFrom);
-        double from = run.CpuSeconds();
-        run.SleepUntil(IdleTo);
-        double to = run.CpuSeconds();
-        // The peak memory is read until the run ends on its own.
-        run.SleepUntil(TimeSpan.FromSeconds(double.Parse(IdleRunSeconds, CultureInfo.InvariantCulture)));
-        long peak = run.SamplePeak();
-        run.WaitForExit(TimeSpan.FromSeconds(30));
-        if (!double.IsFinite(from) || !double.IsFinite(to))
-            throw new InvalidOperationException($"{run.Description} ended before {IdleTo.TotalSeconds:0} s.");
-        return (to - from, peak);
+        public static LongRun Of(MeasuredProgram program, Dictionary<string, string> env)
+        {
+            using ProcessRun run = ProcessRun.Start(program, ["--run-for", IdleRunSeconds], env);
+            run.SleepUntil(LoadingTo);
+            CpuSplit? loading = run.ThreadCpu();
+            run.SleepUntil(IdleFrom);
+            CpuSplit? from = run.ThreadCpu();
+            run.SleepUntil(IdleTo);
+            CpuSplit? to = run.ThreadCpu();
+            // The peak memory is read until the run ends on its own.
+            run.SleepUntil(TimeSpan.FromSeconds(double.Parse(IdleRunSeconds, CultureInfo.InvariantCulture)));
+            long peak = run.SamplePeak();
+            run.WaitForExit(TimeSpan.FromSeconds(30));
+            if (loading is null || from is null || to is null)
+                throw new InvalidOperationException($"{run.Description} ended before {IdleTo.TotalSeconds:0} s.");
+            return new LongRun(loading.Value, to.Value - from.Value, peak);
+        }
+
+        /// <summary>Each figure's median over the runs (the splits are those of the run with the median total).</summary>
+        public static LongRun Median(List<LongRun> runs)
+        {
+            CpuSplit loading = runs.Select(r => r.Loading).OrderBy(c => c.Total).ElementAt(runs.Count / 2);
+            CpuSplit idle = runs.Select(r => r.Idle).OrderBy(c => c.Total).ElementAt(runs.Count / 2);
+            long peak = runs.Select(r => r.PeakKb).Order().ElementAt(runs.Count / 2);
+            return new LongRun(loading, idle, peak);
+        }
     }
 
-    private static TimeSpan RunToExit(string dll, string[] args, Dictionary<string, string> env)
+    private static TimeSpan RunToExit(MeasuredProgram program, string[] args, Dictionary<string, string> env)
     {
-        using ProcessRun run = ProcessRun.Start(dll, args, env);
+        using ProcessRun run = ProcessRun.Start(program, args, env);
         return run.WaitForExit(TimeSpan.FromSeconds(60));
     }
 

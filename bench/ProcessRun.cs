@@ -4,8 +4,8 @@ using System.Globalization;
 namespace Bench;
 
 /// <summary>
-/// One run of a program (<c>dotnet PROGRAM.dll ...</c>) whose CPU time and peak resident memory are read from
-/// /proc while it runs. Times are measured from just before the process is started.
+/// One run of a program (<c>dotnet PROGRAM.dll ...</c>, or a native executable) whose CPU time and peak resident
+/// memory are read from /proc while it runs. Times are measured from just before the process is started.
 /// </summary>
 public sealed class ProcessRun : IDisposable
 {
@@ -32,24 +32,25 @@ public sealed class ProcessRun : IDisposable
     /// <summary>The highest VmHWM read so far, in kilobytes (0 before the first read).</summary>
     public long PeakResidentKb => _peakKb;
 
-    public static ProcessRun Start(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    public static ProcessRun Start(MeasuredProgram program, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
     {
-        if (!File.Exists(dll))
-            throw new FileNotFoundException($"{dll} is not built; build it with -c Release first.", dll);
-        var start = new ProcessStartInfo("dotnet")
+        if (!File.Exists(program.File))
+            throw new FileNotFoundException($"{program.File} is not built; build it with -c Release first.", program.File);
+        var start = new ProcessStartInfo(program.Managed ? "dotnet" : program.File)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = false,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(dll)!,
+            WorkingDirectory = Path.GetDirectoryName(program.File)!,
         };
-        start.ArgumentList.Add(dll);
+        if (program.Managed)
+            start.ArgumentList.Add(program.File);
         foreach (string a in args)
             start.ArgumentList.Add(a);
         foreach ((string key, string value) in environment)
             start.Environment[key] = value;
-        string description = $"{Path.GetFileName(dll)} {string.Join(' ', start.ArgumentList.Skip(1))}";
+        string description = $"{Path.GetFileName(program.File)} {string.Join(' ', args)}";
 
         var clock = Stopwatch.StartNew();
         Process process = Process.Start(start) ?? throw new InvalidOperationException($"{description} did not start.");
@@ -65,9 +66,54 @@ public sealed class ProcessRun : IDisposable
     public double CpuSeconds()
     {
         string? stat = ReadProc("stat");
-        if (stat is null)
-            return double.NaN;
         // Fields after the command name (which may hold spaces, inside parentheses): state is field 3, utime 14, stime 15.
+        return stat is null ? double.NaN : TicksOf(stat);
+    }
+
+    /// <summary>
+    /// User plus system CPU seconds so far, split by thread: the main thread (the one whose id is the process's),
+    /// the GL driver's threads (the software renderer's workers, named <c>llvmpipe-N</c>), and the rest, which
+    /// includes threads that have already ended. Null once the process is gone.
+    /// </summary>
+    public CpuSplit? ThreadCpu()
+    {
+        double total = CpuSeconds();
+        if (!double.IsFinite(total))
+            return null;
+        double main = 0, gl = 0;
+        string[] tasks;
+        try
+        {
+            tasks = Directory.GetDirectories($"/proc/{_process.Id}/task");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        foreach (string task in tasks)
+        {
+            string? stat;
+            try
+            {
+                stat = File.ReadAllText(Path.Combine(task, "stat"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue; // the thread ended meanwhile; its time is in the process's total
+            }
+            int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+            string comm = stat[(open + 1)..close];
+            double seconds = TicksOf(stat);
+            if (Path.GetFileName(task) == _process.Id.ToString(CultureInfo.InvariantCulture))
+                main += seconds;
+            else if (comm.StartsWith("llvmpipe", StringComparison.Ordinal))
+                gl += seconds;
+        }
+        return new CpuSplit(main, gl, Math.Max(0, total - main - gl));
+    }
+
+    private static double TicksOf(string stat)
+    {
         string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         long user = long.Parse(fields[14 - 3], CultureInfo.InvariantCulture);
         long system = long.Parse(fields[15 - 3], CultureInfo.InvariantCulture);
@@ -163,4 +209,23 @@ public sealed class ProcessRun : IDisposable
         lock (_lastErrors)
             return _lastErrors.Count == 0 ? "" : " Its last error output: " + string.Join(" | ", _lastErrors);
     }
+}
+
+/// <summary>CPU seconds of a process's threads, grouped: main thread, the GL driver's worker threads, the rest.</summary>
+public readonly record struct CpuSplit(double Main, double Gl, double Other)
+{
+    public double Total => Main + Gl + Other;
+
+    public static CpuSplit operator -(CpuSplit a, CpuSplit b) => new(a.Main - b.Main, a.Gl - b.Gl, Math.Max(0, a.Other - b.Other));
+
+    /// <summary>"1234 ms (main 800, GL driver 300, other 134)".</summary>
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"{Total * 1000:0} ms (main {Main * 1000:0}, GL driver {Gl * 1000:0}, other {Other * 1000:0})");
+}
+
+/// <summary>A program the whole-process measurements start: a managed build run by <c>dotnet FILE.dll</c>, or a native executable.</summary>
+public sealed record MeasuredProgram(string File, bool Managed)
+{
+    /// <summary>How to build it when it is missing.</summary>
+    public string? BuildHint { get; init; }
 }

@@ -23,9 +23,14 @@ public static class Targets
         ("slots-frame", new(3.0, ZeroBytes: true)),
         ("slots-frame-drawn", new(3.0, ZeroBytes: true)),
         ("template-load", new(1.0, ZeroBytes: false)),
-        ("startup", new(1.3, ZeroBytes: false)),
-        ("idle-cpu", new(1.0, ZeroBytes: false)),
-        ("rss", new(1.3, ZeroBytes: false)),
+        ("startup", new(1.2, ZeroBytes: false)),
+        ("loading-cpu", new(1.3, ZeroBytes: false)),
+        ("idle-cpu", new(0.1, ZeroBytes: false)),
+        ("rss", new(1.2, ZeroBytes: false)),
+        ("startup-native", new(1.1, ZeroBytes: false)),
+        ("loading-cpu-native", new(1.3, ZeroBytes: false)),
+        ("idle-cpu-native", new(0.1, ZeroBytes: false)),
+        ("rss-native", new(1.2, ZeroBytes: false)),
     ];
 
     public static MeasurementTarget For(string name)

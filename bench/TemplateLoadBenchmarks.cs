@@ -58,7 +58,7 @@ public class TemplateLoadBenchmarks
             foreach (TemplateField f in ComponentRegistry.ReflectedFields(entry.Type))
 #pragma warning restore IL2072
                 fields[f.Name] = f;
-            _reflected[c.TypeName] = entry with { Fields = fields, Generated = false };
+            _reflected[c.TypeName] = new ComponentRegistry.Entry(entry.Type, entry.Create, fields);
         }
         foreach (ParsedNode child in node.Children)
             AddReflected(child);

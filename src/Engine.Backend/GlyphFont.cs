@@ -11,11 +11,11 @@ namespace Engine.Backend;
 /// <summary>
 /// The window's text font. Glyphs are rasterised at <see cref="BaseSize"/> pixels the first time a text measures
 /// or draws them, and packed into atlas pages of <see cref="PageSize"/> pixels a side (mipmapped, trilinear), so
-/// every character the face has can be drawn while start-up rasterises only the common Latin ones. Sizes are em
-/// sizes (a 40 px font has a 40 px em), whatever the face's own ascent and descent. Text is walked by code point,
-/// so surrogate pairs are one character. A character the face lacks draws as a hollow box of
-/// <see cref="PlaceholderAdvance"/> ems; control and format characters (zero-width joiners, marks of direction, ...)
-/// draw nothing and take no room. Measuring walks text the same way as drawing, so widths always match what is drawn.
+/// every character the face has can be drawn while start-up rasterises only the common Latin ones and typographic
+/// punctuation (off the window's thread, while the window opens). Sizes are em sizes (a 40 px font has a 40 px em),
+/// whatever the face's own ascent and descent. Text is walked by code point, so surrogate pairs are one character. A
+/// character the face lacks draws as a hollow box of <see cref="PlaceholderAdvance"/> ems; control and format
+/// characters (zero-width joiners, marks of direction, ...) draw nothing and take no room. Measuring walks text the same way as drawing, so widths always match what is drawn.
 /// Used on the window's thread only, like the window.
 /// </summary>
 internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
@@ -120,23 +120,39 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
         return _glyphs.ContainsKey(codepoint);
     }
 
-    /// <summary>A face file as read from disk, or why there is none; made on any thread, used on the window's.</summary>
-    internal sealed record FaceFile(string? Path, byte[]? Data, FontFaceMetrics? Metrics, string? Problem);
+    /// <summary>
+    /// A face file as read from disk, or why there is none; made on any thread, used on the window's. When the face
+    /// is usable, <see cref="Prepared"/> holds its font with the common glyphs already rasterised into atlas pixels
+    /// (nothing uploaded yet).
+    /// </summary>
+    internal sealed record FaceFile(string? Path, byte[]? Data, FontFaceMetrics? Metrics, string? Problem)
+    {
+        internal GlyphFont? Prepared { get; init; }
+    }
 
     /// <summary>
     /// Reads the face at <paramref name="path"/> (a .ttf or .otf file, or null for none) and its metrics. Touches no
     /// graphics and logs nothing, so it can run while the window opens; never throws for a missing or bad file.
+    /// With <paramref name="prepare"/>, also rasterises printable ASCII and Latin-1 into atlas pixels
+    /// (<see cref="FaceFile.Prepared"/>), which <see cref="Load(FaceFile)"/> then only uploads.
     /// </summary>
-    internal static FaceFile ReadFace(string? path)
+    internal static FaceFile ReadFace(string? path, bool prepare = false)
     {
         if (path is null)
             return new FaceFile(null, null, null, "No font file was found on this machine; text uses the built-in font.");
         try
         {
             byte[] data = File.ReadAllBytes(path);
-            return FontFaceMetrics.TryRead(data) is { } metrics
-                ? new FaceFile(path, data, metrics, null)
-                : new FaceFile(path, null, null, $"Font '{path}' could not be loaded; text uses the built-in font.");
+            if (FontFaceMetrics.TryRead(data) is not { } metrics)
+                return new FaceFile(path, null, null, $"Font '{path}' could not be loaded; text uses the built-in font.");
+            GlyphFont? prepared = null;
+            if (prepare)
+            {
+                prepared = new GlyphFont(data, path, metrics);
+                prepared.QueueCommon();
+                prepared.RasteriseToPixels(quiet: false);
+            }
+            return new FaceFile(path, data, metrics, null) { Prepared = prepared };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -156,8 +172,19 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
         string? problem = face.Problem;
         if (face is { Path: { } path, Data: { } data, Metrics: { } metrics })
         {
-            var font = new GlyphFont(data, path, metrics);
-            if (font.Prefill())
+            GlyphFont font;
+            if (face.Prepared is { } prepared)
+            {
+                font = prepared;
+                font.UploadFrom(0);
+            }
+            else
+            {
+                font = new GlyphFont(data, path, metrics);
+                font.QueueCommon();
+                font.Rasterise();
+            }
+            if (font._glyphs.ContainsKey('a') && font._pages.Count > 0)
                 return font;
             font.Dispose();
             problem = $"Font '{path}' could not be loaded; text uses the built-in font.";
@@ -166,15 +193,21 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
         return new GlyphFont(Raylib.GetFontDefault(), new FontFaceMetrics(0.8f, -0.2f, BuiltInLineHeight - 1f));
     }
 
-    /// <summary>Rasterises printable ASCII and Latin-1; false when the face gives no glyph at all (not a usable font).</summary>
-    private bool Prefill()
+    // Typographic punctuation that texts use beside Latin-1: dashes, curly quotes, bullet, ellipsis, euro, trade mark.
+    // Made with the rest at start-up, so a first screen using them re-uploads no atlas page on the window's thread.
+    private static readonly int[] CommonPunctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122];
+
+    /// <summary>
+    /// Queues printable ASCII, Latin-1 and <see cref="CommonPunctuation"/>, the glyphs made before the first text asks
+    /// (a face without 'a' is not usable).
+    /// </summary>
+    private void QueueCommon()
     {
         for (int cp = 0x20; cp <= 0x7E; cp++)
             _pending.Add(cp);
         for (int cp = 0xA0; cp <= 0xFF; cp++)
             _pending.Add(cp);
-        Rasterise();
-        return _glyphs.ContainsKey('a') && _pages.Count > 0;
+        _pending.AddRange(CommonPunctuation);
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) =>
@@ -247,26 +280,32 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
     /// <summary>Rasterises the pending code points, packs them into the atlas and uploads them; empties the list.</summary>
     private void Rasterise()
     {
+        int touchedFrom = RasteriseToPixels(quiet: true);
+        if (touchedFrom == int.MaxValue)
+            return;
+        // Draws already queued this frame still name the pages about to be replaced: draw them first.
+        Rlgl.DrawRenderBatchActive();
+        UploadFrom(touchedFrom);
+    }
+
+    /// <summary>
+    /// Rasterises the pending code points and packs them into the atlas pixels, mip levels filtered; empties the list.
+    /// Touches no graphics, so it may run off the window's thread before the font is handed over. Returns the first
+    /// page written (int.MaxValue for none). <paramref name="quiet"/> silences the rasteriser's size warnings (noise
+    /// from big glyphs such as box drawing); the common glyphs made at start-up give none.
+    /// </summary>
+    private int RasteriseToPixels(bool quiet)
+    {
         int count = _pending.Count;
         int[] codepoints = _pending.ToArray();
         _pending.Clear();
-        GlyphInfo* infos;
-        // Big glyphs such as box drawing make the rasteriser warn about sizes; those warnings are noise.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
-        {
-            fixed (byte* face = _face)
-            fixed (int* cps = codepoints)
-                infos = Raylib.LoadFontData(face, _face!.Length, BaseSize, cps, count, FontType.Default);
-        }
-        finally
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
+        GlyphInfo* infos = quiet
+            ? (GlyphInfo*)RaylibLog.Quietly(() => (nint)LoadFontData(codepoints))
+            : LoadFontData(codepoints);
         if (infos == null)
         {
             _missing.UnionWith(codepoints);
-            return;
+            return int.MaxValue;
         }
         int touchedFrom = int.MaxValue;
         try
@@ -293,11 +332,22 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
             if (!_glyphs.ContainsKey(cp))
                 _missing.Add(cp);
         }
-        if (touchedFrom == int.MaxValue)
-            return;
-        // Draws already queued this frame still name the pages about to be replaced: draw them first.
-        Rlgl.DrawRenderBatchActive();
         for (int p = touchedFrom; p < _pages.Count; p++)
+            FilterMips(p);
+        return touchedFrom;
+    }
+
+    private GlyphInfo* LoadFontData(int[] codepoints)
+    {
+        fixed (byte* face = _face)
+        fixed (int* cps = codepoints)
+            return Raylib.LoadFontData(face, _face!.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+    }
+
+    /// <summary>Uploads the atlas pages from <paramref name="first"/> on anew; on the window's thread.</summary>
+    private void UploadFrom(int first)
+    {
+        for (int p = first; p < _pages.Count; p++)
             Upload(p);
     }
 
@@ -378,8 +428,8 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
         _rowHeight = 0;
     }
 
-    /// <summary>Filters the mip levels of page <paramref name="page"/> from its full-size pixels and uploads the page anew.</summary>
-    private void Upload(int page)
+    /// <summary>Filters the mip levels of page <paramref name="page"/> from its full-size pixels.</summary>
+    private void FilterMips(int page)
     {
         byte[] pixels = _pagePixels[page];
         int offset = 0;
@@ -400,7 +450,12 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
             }
             offset = next;
         }
+    }
 
+    /// <summary>Uploads page <paramref name="page"/> (all its mip levels) anew, replacing its texture.</summary>
+    private void Upload(int page)
+    {
+        byte[] pixels = _pagePixels[page];
         Texture2D texture;
         fixed (byte* data = pixels)
         {

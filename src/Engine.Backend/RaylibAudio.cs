@@ -37,6 +37,13 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     /// <exception cref="InvalidOperationException">A device is already open in this process.</exception>
     public static RaylibAudio? Open() => Open(InitDefault);
 
+    /// <summary>
+    /// <see cref="Open()"/> on a worker thread, so the device's start (milliseconds, more where a sound system looks
+    /// for hardware) overlaps other start-up work, such as opening the window. The result is the same as
+    /// <see cref="Open()"/>'s, the warning included; await it before the device is used.
+    /// </summary>
+    public static Task<RaylibAudio?> OpenAsync() => Task.Run(Open);
+
     /// <summary>Opens through <paramref name="init"/>, which starts the device and says whether it is ready.</summary>
     internal static RaylibAudio? Open(Func<bool> init)
     {
@@ -62,11 +69,12 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     private static bool InitDefault()
     {
         // Raylib's own warning would repeat ours; the ALSA library prints a line for each device it fails to find.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        using (AlsaErrors.Quiet())
-            Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return Raylib.IsAudioDeviceReady();
+        return RaylibLog.Quietly(static () =>
+        {
+            using (AlsaErrors.Quiet())
+                Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        });
     }
 
     public int Start(AudioClip clip, bool streamed, bool loop, float gain, float pitch)
@@ -173,18 +181,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     }
 
     // Raylib reports a file it cannot decode on standard output, where the trace goes; the engine logs it instead.
-    private static T Quietly<T>(Func<string, T> load, string file)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
-        {
-            return load(file);
-        }
-        finally
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
-    }
+    private static T Quietly<T>(Func<string, T> load, string file) => RaylibLog.Quietly(() => load(file));
 
     private static void Release(Entry e)
     {

@@ -109,11 +109,10 @@ public sealed unsafe class RaylibWindow : IWindow
         Task<GlyphFont.FaceFile> face;
         try
         {
-            // The font is found before the window opens (finding it may start a fontconfig process); reading the
-            // file overlaps the window's opening.
-            string? fontFile = SystemFont.Find();
-            face = Task.Run(() => GlyphFont.ReadFace(fontFile));
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Finding the font (perhaps through fontconfig), reading it and rasterising its common glyphs overlap
+            // the window's opening; only the upload of the atlas waits for the window.
+            face = Task.Run(static () => GlyphFont.ReadFace(SystemFont.Find(), prepare: true));
+            RaylibLog.Normal();
             ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
             Raylib.InitWindow(auto ? FallbackWidth : width, auto ? FallbackHeight : height, App.Name);
@@ -128,7 +127,9 @@ public sealed unsafe class RaylibWindow : IWindow
             Raylib.PollInputEvents(); // let the new size arrive before it is first read
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0); // pacing is ours, in WaitForNextFrame, so idle frames are paced too
+            StartupTimes.Mark("window-open");
             _font = GlyphFont.Load(face.GetAwaiter().GetResult());
+            StartupTimes.Mark("font-atlas");
         }
         catch
         {
@@ -145,6 +146,7 @@ public sealed unsafe class RaylibWindow : IWindow
         InputNote = _x11 is null ? $"input is sampled once a frame: {why}" : "input events are read as they arrive (XInput 2)";
         if (_x11 is null && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
             GameLog.Warning($"Window: {InputNote}.");
+        StartupTimes.Mark("x11-input");
     }
 
     /// <summary>Whether the window was opened with multisampled edges.</summary>

@@ -11,7 +11,8 @@ namespace Engine.Generators;
 /// Writes the table of template fields of every component type this assembly registers with
 /// <c>ComponentRegistry.Register&lt;T&gt;()</c> or marks with <c>[TemplateComponent]</c>: for each public settable
 /// property, its field name, property name, type and a setter delegate. A module initializer hands the tables to
-/// <c>Engine.Resources.TemplateFieldTables</c>, so the registry binds these types without reflection.
+/// <c>Engine.Resources.TemplateFieldTables</c> (each as a function that makes it, called when a template first names
+/// the type), so the registry binds these types without reflection.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class TemplateFieldsGenerator : IIncrementalGenerator
@@ -132,7 +133,8 @@ public sealed class TemplateFieldsGenerator : IIncrementalGenerator
                 sb.Append("            // ").Append(table.TypeName).Append(": bound by reflection (").Append(table.Skipped).Append(").\n");
                 continue;
             }
-            sb.Append("            global::Engine.Resources.TemplateFieldTables.Add(typeof(").Append(table.TypeName).Append("), new global::Engine.Resources.TemplateField[]\n            {\n");
+            // The table is made when a template first names the type, so the initializer itself stays small.
+            sb.Append("            global::Engine.Resources.TemplateFieldTables.Add(typeof(").Append(table.TypeName).Append("), static () => new global::Engine.Resources.TemplateField[]\n            {\n");
             sb.Append(table.Fields.Replace("            new(", "                new("));
             sb.Append("            });\n");
         }

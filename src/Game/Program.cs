@@ -1,4 +1,5 @@
 using Engine.Backend;
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.Rendering;
@@ -6,6 +7,9 @@ using Engine.Resources;
 using Game;
 using RiruvEzurud;
 
+// Start-up order: what the window needs (options, settings) first, then the window; whatever does not need it (the
+// first scene's file, the font, the sound device, the JIT's start-up profile) runs on other threads meanwhile.
+StartupTimes.Mark("runtime");
 GameOptions options;
 try
 {
@@ -33,6 +37,9 @@ if (options.DataDir is { } dataDir)
     }
     Environment.SetEnvironmentVariable("QUILLMOSS_DATA_DIR", dataDir);
 }
+// The data folder is known here when given; otherwise it is named after the game, read from the settings below.
+if (Environment.GetEnvironmentVariable("QUILLMOSS_DATA_DIR") is { Length: > 0 } givenData)
+    JitProfile.Start(() => givenData);
 
 // The run's state: set up here, before the window opens, and handed to the host below.
 var services = new EngineServices();
@@ -47,6 +54,7 @@ try
     settings = GameSettings.Load(services.Assets);
     GameSettings.Current = settings;
     windowSettings = WindowSettings.Load();
+    StartupTimes.Mark("settings");
 }
 catch (Exception e) when (e is InvalidDataException or IOException)
 {
@@ -55,6 +63,7 @@ catch (Exception e) when (e is InvalidDataException or IOException)
 }
 
 App.Name = settings.GameName;
+JitProfile.Start(() => services.PersistentDataPath);
 services.Assets.Variables = settings.TemplateVariables;
 Engine.Core.Trace.Enabled = options.Trace;
 if (options.Seed is { } seed)
@@ -65,6 +74,9 @@ if (options.Preview is null)
     services.Assets.PrepareScene(firstScene);
 
 IWindow? window = null;
+// Sound opens beside the window, on another thread while the window opens; where no device opens the game runs
+// silently (one warning). Headless is silent.
+Task<RaylibAudio?>? opening = null;
 try
 {
     if (!options.Headless)
@@ -74,64 +86,84 @@ try
             Console.Error.WriteLine($"Game: cannot open a window: {reason}. Run with --headless, or under xvfb-run where there is no display.");
             return 1;
         }
+        opening = RaylibAudio.OpenAsync();
         window = new RaylibWindow(0, 0, windowSettings.Multisample) { PartialRedraw = !windowSettings.FullRedraw };
     }
 }
 catch (Exception e)
 {
+    opening?.GetAwaiter().GetResult()?.Dispose();
     Console.Error.WriteLine($"Game: cannot open a window ({e.Message}). Run with --headless, or under xvfb-run where there is no display.");
     return 1;
 }
 
-// Sound opens beside the window; where no device opens the game runs silently (one warning). Headless is silent.
-using RaylibAudio? audio = window is null ? null : RaylibAudio.Open();
-using (window)
-using (var host = new Host(window, audio, services))
+// The run itself is compiled as a method of its own, so that compiling it is part of what the JIT's start-up profile
+// does on other cores while the window opens, not of the program's start.
+return Play(options, services, windowSettings, firstScene, window, opening);
+
+static int Play(GameOptions options, EngineServices services, WindowSettings windowSettings, string firstScene, IWindow? window, Task<RaylibAudio?>? opening)
 {
-    host.World.ContinuousFrames = windowSettings.ContinuousFrames;
-    if (window is RaylibWindow desktop)
-        host.World.Input.Clipboard = desktop.Clipboard;
-    host.World.Inspector.Enabled = options.Dev; // F1 shows the inspector overlay
-    var actions = new TimedActions(host, options.Screenshots, options.Clicks, options.RunFor);
-    try
+    using (RaylibAudio? audio = opening?.GetAwaiter().GetResult())
+    using (window)
+    using (var host = new Host(window, audio, services))
     {
-        if (options.Preview is { } preview)
-            PreviewScene.Build(host, preview);
+        StartupTimes.Mark("host");
+        host.World.ContinuousFrames = windowSettings.ContinuousFrames;
+        if (window is RaylibWindow desktop)
+            host.World.Input.Clipboard = desktop.Clipboard;
+        host.World.Inspector.Enabled = options.Dev; // F1 shows the inspector overlay
+        if (StartupTimes.Enabled)
+            host.FrameEnded += MarkFirstFrame;
+        var actions = new TimedActions(host, options.Screenshots, options.Clicks, options.RunFor);
+        try
+        {
+            if (options.Preview is { } preview)
+                PreviewScene.Build(host, preview);
+            else
+                host.LoadScene(firstScene);
+            StartupTimes.Mark("scene");
+        }
+        catch (TemplateException e)
+        {
+            Console.Error.WriteLine(options.Preview is null ? $"Game: cannot load the first scene: {e.Message}" : $"Game: --preview: {e.Message}");
+            return 1;
+        }
+        catch (ArgumentException e) when (options.Preview is not null)
+        {
+            Console.Error.WriteLine($"Game: --preview '{options.Preview}': {e.Message}");
+            return 2;
+        }
+        catch (ArgumentException e) when (options.Scene is not null)
+        {
+            Console.Error.WriteLine($"Game: --scene '{options.Scene}': {e.Message}");
+            return 2;
+        }
+
+        using LiveReload? watch = options.Dev ? LiveReload.Start(host.World) : null;
+        if (window is not null)
+            host.RunWindow(window, options.FixedStep);
         else
-            host.LoadScene(firstScene);
-    }
-    catch (TemplateException e)
-    {
-        Console.Error.WriteLine(options.Preview is null ? $"Game: cannot load the first scene: {e.Message}" : $"Game: --preview: {e.Message}");
-        return 1;
-    }
-    catch (ArgumentException e) when (options.Preview is not null)
-    {
-        Console.Error.WriteLine($"Game: --preview '{options.Preview}': {e.Message}");
-        return 2;
-    }
-    catch (ArgumentException e) when (options.Scene is not null)
-    {
-        Console.Error.WriteLine($"Game: --scene '{options.Scene}': {e.Message}");
-        return 2;
-    }
+        {
+            if (options.RunFor is null && options.Clicks.Count == 0)
+                Console.Error.WriteLine("Game: running headless with no --run-for or --click; it runs until the game quits.");
+            while (!host.HasQuit)
+                host.StepFrame();
+        }
 
-    using LiveReload? watch = options.Dev ? LiveReload.Start(host.World) : null;
-    if (window is not null)
-        host.RunWindow(window, options.FixedStep);
-    else
-    {
-        if (options.RunFor is null && options.Clicks.Count == 0)
-            Console.Error.WriteLine("Game: running headless with no --run-for or --click; it runs until the game quits.");
-        while (!host.HasQuit)
-            host.StepFrame();
+        if (actions.Failure is not null)
+        {
+            Console.Error.WriteLine($"Game: {actions.Failure}");
+            return 2;
+        }
     }
-
-    if (actions.Failure is not null)
-    {
-        Console.Error.WriteLine($"Game: {actions.Failure}");
-        return 2;
-    }
+    StartupTimes.Mark("close");
+    // 1 when the game quit because of a failure (a screen that could not be built), else 0.
+    return services.Quit.ExitCode;
 }
-// 1 when the game quit because of a failure (a screen that could not be built), else 0.
-return services.Quit.ExitCode;
+
+// The first frame's step, build and presentation, for the start-up timings.
+static void MarkFirstFrame(Engine.Scene.World world)
+{
+    StartupTimes.Mark("first-frame");
+    world.Services.Host!.FrameEnded -= MarkFirstFrame;
+}

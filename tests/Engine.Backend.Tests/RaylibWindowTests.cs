@@ -274,6 +274,33 @@ public partial class RaylibWindowTests
     }
 
     [SkippableFact]
+    public void A_font_rasterised_off_the_window_thread_measures_as_one_made_on_it()
+    {
+        string? path = SystemFont.Find();
+        Skip.If(path is null, "no font file on this machine");
+        // As the window does while it opens: read and rasterise on a worker, upload on the window's thread.
+        GlyphFont.FaceFile face = Task.Run(() => GlyphFont.ReadFace(path, prepare: true)).GetAwaiter().GetResult();
+        Assert.NotNull(face.Prepared);
+        int madeOnWorker = face.Prepared.GlyphCount;
+        const string sample = "Loading… 42% — “Spin” • €5 ñ\u05D0";
+
+        var (prepared, direct) = _fixture.Run(_ =>
+        {
+            using GlyphFont p = GlyphFont.Load(face);
+            using GlyphFont d = GlyphFont.Load(path);
+            int pBefore = p.GlyphCount, dBefore = d.GlyphCount;
+            float pWidth = p.MeasureWidth(sample, 40), dWidth = d.MeasureWidth(sample, 40);
+            return ((pBefore, p.GlyphCount, p.PageCount, pWidth, p.FilePath), (dBefore, d.GlyphCount, d.PageCount, dWidth, d.FilePath));
+        });
+
+        Assert.Equal(path, prepared.FilePath);
+        Assert.Equal(madeOnWorker, prepared.Item1);
+        Assert.Equal(direct, prepared);
+        // The start-up set holds the sample's punctuation: only the Hebrew letter was made when the text asked.
+        Assert.Equal(madeOnWorker + 1, prepared.Item2);
+    }
+
+    [SkippableFact]
     public void Misuse_is_refused_with_a_clear_message()
     {
         var wrongThread = Assert.Throws<InvalidOperationException>(() => _fixture.Run(w => w).PollInput());

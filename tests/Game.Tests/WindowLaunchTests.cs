@@ -74,6 +74,32 @@ public class WindowLaunchTests : IDisposable
     }
 
     [SkippableFact]
+    public void AWindowedRunKeepsItsJitProfileAndReportsItsStartupPhasesInOrder()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (run the tests through ./run-tests, which uses xvfb-run)");
+        string dataDir = Path.Combine(_dir, "data");
+        var env = new Dictionary<string, string> { ["QUILLMOSS_DATA_DIR"] = dataDir, ["QUILLMOSS_STARTUP_TIMES"] = "1" };
+
+        GameProcess.Result first = GameProcess.Run(new[] { "--run-for", "0" }, env);
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        var profile = new FileInfo(Path.Combine(dataDir, "startup.jitprofile"));
+        Assert.True(profile.Exists && profile.Length > 0, "the first run wrote no JIT start-up profile");
+
+        GameProcess.Result second = GameProcess.Run(new[] { "--run-for", "0" }, env);
+        Assert.True(second.ExitCode == 0, second.Stderr);
+        var phases = second.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("startup ", StringComparison.Ordinal))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^startup (\S+) ms=([0-9.]+) at=([0-9.]+) jit-methods=\d+ jit-ms=[0-9.]+$"))
+            .ToList();
+        Assert.All(phases, m => Assert.True(m.Success, $"a malformed line: {m.Value}"));
+        string[] names = phases.Select(m => m.Groups[1].Value).ToArray();
+        Assert.Equal(["runtime", "settings", "window-open", "font-atlas", "x11-input", "host", "scene", "first-frame", "close"], names);
+        double[] at = phases.Select(m => double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(at.Order(), at);
+        Assert.DoesNotContain("startup ", second.Stdout); // standard output stays the trace's
+    }
+
+    [SkippableFact]
     public void ClosingTheWindowQuitsWithExitCodeZero()
     {
         Skip.IfNot(GameProcess.HasDisplay, "needs an X display (run the tests through ./run-tests, which uses xvfb-run)");

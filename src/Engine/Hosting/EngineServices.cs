@@ -40,6 +40,7 @@ public sealed class EngineServices
 
     private string? _persistentDataPath;
     private string? _uniqueIdentifier;
+    private string? _deviceModel;
     private TweenRunner _tweens = new(256);
     private RenderTarget? _activeTarget;
     private long _webMaxBodyBytes = WebRead.DefaultMaxBodyBytes;
@@ -122,7 +123,12 @@ public sealed class EngineServices
     }
 
     /// <summary>The device model identifier (<see cref="Device.Model"/>); on the desktop the operating system and architecture.</summary>
-    public string DeviceModel { get; set; } = $"Desktop {Environment.OSVersion.Platform} {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}";
+    public string DeviceModel
+    {
+        // Made when first read, not with every set of services: a start-up need not format it.
+        get => _deviceModel ??= "Desktop " + Environment.OSVersion.Platform.ToString() + " " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString();
+        set => _deviceModel = value;
+    }
 
     /// <summary>
     /// Maps every path that a Java-bridge file class (<see cref="JavaObject"/>) opens to the path actually read, so a

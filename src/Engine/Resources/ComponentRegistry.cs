@@ -42,8 +42,11 @@ public static class ComponentRegistry
                     return;
                 throw new InvalidOperationException($"Component name '{key}' is already registered for {existing.Type.FullName}; cannot register {typeof(T).FullName} under it.");
             }
-            bool generated = TemplateFieldTables.TryGet(typeof(T), out TemplateField[] table);
-            Entries[key] = new Entry(typeof(T), static () => new T(), ByName(generated ? table : ReflectedFields(typeof(T))), generated);
+            // A generated table is made when a template first names the type; reflection lists the properties now,
+            // where the trimmer can see which type it reads.
+            Entries[key] = TemplateFieldTables.TryGet(typeof(T), out Func<TemplateField[]> table)
+                ? new Entry(typeof(T), static () => new T(), () => ByName(table()), generated: true)
+                : new Entry(typeof(T), static () => new T(), ByName(ReflectedFields(typeof(T))));
         }
     }
 
@@ -97,9 +100,43 @@ public static class ComponentRegistry
     }
 
     /// <summary>A registered component type: how to make one and its template fields.</summary>
-    /// <param name="Type">The component type.</param>
-    /// <param name="Create">Makes a new, unattached component of the type.</param>
-    /// <param name="Fields">The type's template fields by name.</param>
-    /// <param name="Generated">True when <see cref="Fields"/> came from a generated table, false when listed by reflection.</param>
-    internal sealed record Entry(Type Type, Func<Component> Create, Dictionary<string, TemplateField> Fields, bool Generated);
+    internal sealed class Entry
+    {
+        private readonly Func<Dictionary<string, TemplateField>>? _make;
+        private Dictionary<string, TemplateField>? _fields;
+
+        public Entry(Type type, Func<Component> create, Func<Dictionary<string, TemplateField>> fields, bool generated)
+        {
+            Type = type;
+            Create = create;
+            _make = fields;
+            Generated = generated;
+        }
+
+        public Entry(Type type, Func<Component> create, Dictionary<string, TemplateField> fields)
+        {
+            Type = type;
+            Create = create;
+            _fields = fields;
+        }
+
+        /// <summary>The component type.</summary>
+        public Type Type { get; }
+
+        /// <summary>Makes a new, unattached component of the type.</summary>
+        public Func<Component> Create { get; }
+
+        /// <summary>The type's template fields by name, made on first use (templates may be built on worker threads).</summary>
+        public Dictionary<string, TemplateField> Fields => _fields ?? MakeFields();
+
+        /// <summary>True when <see cref="Fields"/> come from a generated table, false when listed by reflection.</summary>
+        public bool Generated { get; }
+
+        private Dictionary<string, TemplateField> MakeFields()
+        {
+            // Two threads may both make the table; one is kept, and both are the same.
+            Dictionary<string, TemplateField> made = _make!();
+            return Interlocked.CompareExchange(ref _fields, made, null) ?? made;
+        }
+    }
 }
