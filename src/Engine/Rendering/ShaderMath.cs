@@ -95,12 +95,47 @@ internal static class ShaderMath
                 Vector4 s = Sample(tex, bilinear, u + p.Direction.X * p.Strength * t, v + p.Direction.Y * p.Strength * t);
                 sum += new Vector4(s.X * s.W, s.Y * s.W, s.Z * s.W, s.W);
             }
-            c = sum.W > 0 ? new Vector4(sum.X / sum.W, sum.Y / sum.W, sum.Z / sum.W, sum.W / BlurSamples) : Vector4.Zero;
+            c = BlurAverage(sum);
         }
         else
         {
             c = tex is null ? Vector4.One : Sample(tex, bilinear, u, v);
         }
+        if (!HasHalo(p))
+            return Finish(p, c, tint);
+        c *= tint;
+        // Untextured items are solid, as the window's white texture is: the halo is full wherever they are.
+        float ga = tex is null ? 1f : 0f;
+        for (int i = 0; i < GlowDirections && tex is not null; i++)
+        {
+            float angle = i * (MathF.PI * 2f / GlowDirections);
+            float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
+            ga = MathF.Max(ga, Sample(tex, bilinear, u + dx * p.Size, v + dy * p.Size).W);
+            ga = MathF.Max(ga, Sample(tex, bilinear, u + dx * p.Size * 0.5f, v + dy * p.Size * 0.5f).W);
+        }
+        ga *= p.Color.W * tint.W;
+        float outA = c.W + ga * (1f - c.W);
+        if (outA > 0)
+        {
+            float keep = ga * (1f - c.W);
+            c = new Vector4((c.X * c.W + p.Color.X * keep) / outA, (c.Y * c.W + p.Color.Y * keep) / outA, (c.Z * c.W + p.Color.Z * keep) / outA, outA);
+        }
+        return WithAlpha(p, c);
+    }
+
+    /// <summary>Whether the item's effect draws a halo, the one effect that samples around the pixel after tinting.</summary>
+    public static bool HasHalo(in ShaderParams p) => p.Effect == Effect.Glow && p.Size > 0;
+
+    /// <summary>The nine blur taps' premultiplied sum turned back into a straight colour with their mean alpha.</summary>
+    public static Vector4 BlurAverage(Vector4 sum) =>
+        sum.W > 0 ? new Vector4(sum.X / sum.W, sum.Y / sum.W, sum.Z / sum.W, sum.W / BlurSamples) : Vector4.Zero;
+
+    /// <summary>
+    /// The rest of <see cref="Shade"/> for every effect but a halo (<see cref="HasHalo"/>): the sampled (or blurred)
+    /// colour <paramref name="c"/> times <paramref name="tint"/>, through the colour effect, alpha times _alpha.
+    /// </summary>
+    public static Vector4 Finish(in ShaderParams p, Vector4 c, Vector4 tint)
+    {
         c *= tint;
         switch (p.Effect)
         {
@@ -117,27 +152,12 @@ internal static class ShaderMath
                 c = new Vector4(c.X + (p.Color.X - c.X) * k, c.Y + (p.Color.Y - c.Y) * k, c.Z + (p.Color.Z - c.Z) * k, c.W);
                 break;
             }
-            case Effect.Glow when p.Size > 0:
-            {
-                // Untextured items are solid, as the window's white texture is: the halo is full wherever they are.
-                float ga = tex is null ? 1f : 0f;
-                for (int i = 0; i < GlowDirections && tex is not null; i++)
-                {
-                    float angle = i * (MathF.PI * 2f / GlowDirections);
-                    float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
-                    ga = MathF.Max(ga, Sample(tex, bilinear, u + dx * p.Size, v + dy * p.Size).W);
-                    ga = MathF.Max(ga, Sample(tex, bilinear, u + dx * p.Size * 0.5f, v + dy * p.Size * 0.5f).W);
-                }
-                ga *= p.Color.W * tint.W;
-                float outA = c.W + ga * (1f - c.W);
-                if (outA > 0)
-                {
-                    float keep = ga * (1f - c.W);
-                    c = new Vector4((c.X * c.W + p.Color.X * keep) / outA, (c.Y * c.W + p.Color.Y * keep) / outA, (c.Z * c.W + p.Color.Z * keep) / outA, outA);
-                }
-                break;
-            }
         }
+        return WithAlpha(p, c);
+    }
+
+    private static Vector4 WithAlpha(in ShaderParams p, Vector4 c)
+    {
         float f = Math.Clamp(p.Alpha, 0f, 1f);
         // Premultiplied colour fades with its alpha; straight colour keeps its colour.
         return p.Blend == MaterialBlend.Premultiplied ? c * f : c with { W = c.W * f };

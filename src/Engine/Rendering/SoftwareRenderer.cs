@@ -18,7 +18,7 @@ namespace Engine.Rendering;
 /// Sprites with <see cref="DrawBlend.Additive"/> add their light whatever their material's blend mode, and sprites
 /// with a rotation turn about their centre.
 /// </summary>
-public sealed class SoftwareRenderer : IGraphics
+public sealed partial class SoftwareRenderer : IGraphics
 {
     private const int MaxSide = 16384;
 
@@ -294,6 +294,8 @@ public sealed class SoftwareRenderer : IGraphics
             return;
         var (x0, x1) = Span(left, right, _clipX0, _clipX1);
         var (y0, y1) = Span(top, bottom, _clipY0, _clipY1);
+        if (DrawSpriteBilinear(tex, src, tint, left, right, top, bottom, x0, x1, y0, y1))
+            return;
         var tintV = new Vector4(tint.R, tint.G, tint.B, tint.A);
         bool plain = _plain && !_shaped;
         for (int y = y0; y < y1; y++)
@@ -331,6 +333,8 @@ public sealed class SoftwareRenderer : IGraphics
         float reachX = (MathF.Abs(w * cos) + MathF.Abs(h * sin)) * 0.5f, reachY = (MathF.Abs(w * sin) + MathF.Abs(h * cos)) * 0.5f;
         var (x0, x1) = Span(cx - reachX, cx + reachX, _clipX0, _clipX1);
         var (y0, y1) = Span(cy - reachY, cy + reachY, _clipY0, _clipY1);
+        if (DrawTurnedBilinear(tex, src, tint, cx, cy, w, h, cos, sin, x0, x1, y0, y1))
+            return;
         var tintV = new Vector4(tint.R, tint.G, tint.B, tint.A);
         for (int y = y0; y < y1; y++)
         {
