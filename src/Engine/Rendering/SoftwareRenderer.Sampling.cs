@@ -188,6 +188,37 @@ public sealed partial class SoftwareRenderer
     }
 
     /// <summary>
+    /// The pixels of row [<paramref name="x0"/>, <paramref name="x1"/>) a turned rectangle may cover, from where the
+    /// row crosses its four edges, with two pixels to spare each side: the exact test stays per pixel, this only keeps
+    /// a long thin turned line from walking the whole of its bounding box.
+    /// </summary>
+    private static (int First, int End) TurnedRowSpan(float pySin, float pyCos, float cx, float w, float h, float cos, float sin, int x0, int x1)
+    {
+        const float Flat = 1e-4f;
+        float lo = float.NegativeInfinity, hi = float.PositiveInfinity;
+        if (MathF.Abs(cos) > Flat)
+        {
+            // px * cos + pySin lies between -w / 2 and w / 2.
+            float a = (-0.5f * w - pySin) / cos, b = (0.5f * w - pySin) / cos;
+            lo = MathF.Max(lo, MathF.Min(a, b));
+            hi = MathF.Min(hi, MathF.Max(a, b));
+        }
+        if (MathF.Abs(sin) > Flat)
+        {
+            // -px * sin + pyCos lies between -h / 2 and h / 2.
+            float a = (pyCos + 0.5f * h) / sin, b = (pyCos - 0.5f * h) / sin;
+            lo = MathF.Max(lo, MathF.Min(a, b));
+            hi = MathF.Min(hi, MathF.Max(a, b));
+        }
+        if (!(lo <= hi))
+            return (x0, x0);
+        float first = MathF.Floor(lo + cx - 0.5f) - 2f, end = MathF.Ceiling(hi + cx - 0.5f) + 3f;
+        int xs = first <= x0 ? x0 : first >= x1 ? x1 : (int)first;
+        int xe = end >= x1 ? x1 : end <= xs ? xs : (int)end;
+        return (xs, xe);
+    }
+
+    /// <summary>
     /// The bilinear body of <see cref="DrawTurnedSprite"/> for shaders that sample once per pixel (not the blur nor the
     /// halo), with clear texels skipped. Returns false (having drawn nothing) when the item needs the per-pixel path.
     /// </summary>
@@ -202,8 +233,9 @@ public sealed partial class SoftwareRenderer
         {
             float py = y + 0.5f - cy;
             float pySin = py * sin, pyCos = py * cos;
-            int i = (y * _width + x0) * 4;
-            for (int x = x0; x < x1; x++, i += 4)
+            var (xs, xe) = TurnedRowSpan(pySin, pyCos, cx, w, h, cos, sin, x0, x1);
+            int i = (y * _width + xs) * 4;
+            for (int x = xs; x < xe; x++, i += 4)
             {
                 float px = x + 0.5f - cx;
                 // Screen y grows downwards, so a clockwise turn on screen is the usual rotation matrix; undo it.
