@@ -228,6 +228,7 @@ public sealed partial class SoftwareRenderer
             return false;
         var tex = new Texels(texture);
         bool skipClear = ClearSkips(tint);
+        bool plain = _plain && !_shaped;
         var tintV = new Vector4(tint.R, tint.G, tint.B, tint.A);
         for (int y = y0; y < y1; y++)
         {
@@ -247,6 +248,13 @@ public sealed partial class SoftwareRenderer
                 tex.Rows(src.Y + fv * src.Height, out int r0, out int r1, out float ty);
                 if ((skipClear && tex.Clear(r0, r1, c0, c1)) || !Kept(x, y))
                     continue;
+                if (plain)
+                {
+                    // The default shader's colour and "over", as the unturned sprite draws it.
+                    Vector4 s = tex.Bilerp(r0, r1, ty, c0, c1, tx);
+                    Blend(i, s.X * tint.R, s.Y * tint.G, s.Z * tint.B, s.W * tint.A);
+                    continue;
+                }
                 ShaderMath.Blend(_px, i, ShaderMath.Finish(_shader, tex.Bilerp(r0, r1, ty, c0, c1, tx), tintV), _shader.Blend);
             }
         }
