@@ -57,6 +57,12 @@ public sealed partial class SoftwareRenderer : IGraphics
     public bool BilinearFiltering { get; set; } = true;
 
     /// <summary>
+    /// Off: every sprite pixel goes through the general per-pixel shading, as the fast paths for bilinear sprites and
+    /// vertical blur must match byte for byte (what the renderer's tests compare them against).
+    /// </summary>
+    internal bool FastPaths { get; set; } = true;
+
+    /// <summary>
     /// The screen as the last <see cref="Present"/> left it (RGBA, <see cref="ScreenWidth"/> x <see cref="ScreenHeight"/>),
     /// or null before the first one. The same texture is reused by later presents while the screen size stays.
     /// </summary>
@@ -294,7 +300,7 @@ public sealed partial class SoftwareRenderer : IGraphics
             return;
         var (x0, x1) = Span(left, right, _clipX0, _clipX1);
         var (y0, y1) = Span(top, bottom, _clipY0, _clipY1);
-        if (DrawSpriteBilinear(tex, src, tint, left, right, top, bottom, x0, x1, y0, y1))
+        if (FastPaths && DrawSpriteBilinear(tex, src, tint, left, right, top, bottom, x0, x1, y0, y1))
             return;
         var tintV = new Vector4(tint.R, tint.G, tint.B, tint.A);
         bool plain = _plain && !_shaped;
@@ -333,7 +339,7 @@ public sealed partial class SoftwareRenderer : IGraphics
         float reachX = (MathF.Abs(w * cos) + MathF.Abs(h * sin)) * 0.5f, reachY = (MathF.Abs(w * sin) + MathF.Abs(h * cos)) * 0.5f;
         var (x0, x1) = Span(cx - reachX, cx + reachX, _clipX0, _clipX1);
         var (y0, y1) = Span(cy - reachY, cy + reachY, _clipY0, _clipY1);
-        if (DrawTurnedBilinear(tex, src, tint, cx, cy, w, h, cos, sin, x0, x1, y0, y1))
+        if (FastPaths && DrawTurnedBilinear(tex, src, tint, cx, cy, w, h, cos, sin, x0, x1, y0, y1))
             return;
         var tintV = new Vector4(tint.R, tint.G, tint.B, tint.A);
         for (int y = y0; y < y1; y++)
