@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 namespace Engine.Backend;
 
 /// <summary>
-/// The few OpenGL calls the drawing layer needs beyond what the binding offers: the stencil buffer (masks), a
-/// depth-stencil attachment for off-screen targets, copying the kept frame to the window, and compiling a shader
-/// alone to read its error log. They act on the context current on the window's thread, the one the binding draws with.
+/// The few OpenGL calls the drawing layer needs beyond what the binding offers: the stencil buffer (masks), how a
+/// one-channel text atlas is read, a depth-stencil attachment for off-screen targets, copying the kept frame to the
+/// window, and compiling a shader alone to read its error log. They act on the context current on the window's thread, the one the binding draws with.
 /// </summary>
 internal static unsafe class Gl
 {
@@ -39,6 +39,10 @@ internal static unsafe class Gl
     public const uint ColorBufferBit = 0x00004000;
     public const uint Nearest = 0x2600;
 
+    public const uint Texture2D = 0x0DE1;
+    public const uint TextureSwizzleRgba = 0x8E46;
+    public const int Red = 0x1903;
+
     [DllImport(Lib, EntryPoint = "glEnable")] public static extern void Enable(uint cap);
     [DllImport(Lib, EntryPoint = "glDisable")] public static extern void Disable(uint cap);
     [DllImport(Lib, EntryPoint = "glStencilFunc")] public static extern void StencilFunc(uint func, int reference, uint mask);
@@ -62,6 +66,21 @@ internal static unsafe class Gl
     [DllImport(Lib, EntryPoint = "glDeleteRenderbuffers")] public static extern void DeleteRenderbuffers(int n, uint* ids);
     [DllImport(Lib, EntryPoint = "glBindFramebuffer")] public static extern void BindFramebuffer(uint target, uint id);
     [DllImport(Lib, EntryPoint = "glBlitFramebuffer")] public static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
+
+    [DllImport(Lib, EntryPoint = "glBindTexture")] public static extern void BindTexture(uint target, uint id);
+    [DllImport(Lib, EntryPoint = "glTexParameteriv")] public static extern void TexParameteriv(uint target, uint name, int* values);
+
+    /// <summary>
+    /// Makes the one-channel texture <paramref name="id"/> sample as white with its channel as alpha (a glyph
+    /// coverage page), as a grey-and-alpha texture with white grey would; leaves no texture bound.
+    /// </summary>
+    public static void ReadAsCoverage(uint id)
+    {
+        int* swizzle = stackalloc int[] { One, One, One, Red };
+        BindTexture(Texture2D, id);
+        TexParameteriv(Texture2D, TextureSwizzleRgba, swizzle);
+        BindTexture(Texture2D, 0);
+    }
 
     /// <summary>Compiles a fragment shader alone; null when it compiles, else the driver's log.</summary>
     public static string? CompileErrors(string source)

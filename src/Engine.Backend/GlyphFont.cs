@@ -38,9 +38,10 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
     private readonly List<int> _pending = new();
     private readonly List<Texture2D> _pages = new();
 
-    // Each page's pixels (grey and alpha), all mip levels one after the other, kept to add glyphs later. The mip
-    // levels are filtered here and uploaded with the page: the driver's own mipmap generation costs more at
-    // start-up (its first use) than the whole atlas does.
+    // Each page's coverage, one byte a pixel, all mip levels one after the other, kept to add glyphs later. The page
+    // is one channel on the GPU too, read as white with that coverage as alpha, so it takes half the memory of a
+    // grey-and-alpha page in both places. The mip levels are filtered here and uploaded with the page: the driver's
+    // own mipmap generation costs more at start-up (its first use) than the whole atlas does.
     private readonly List<byte[]> _pagePixels = new();
 
     // The face file, kept to rasterise glyphs as texts need them; null for the built-in font.
@@ -393,9 +394,8 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
         var coverage = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height);
         for (int y = 0; y < image.Height; y++)
         {
-            int row = ((_penY + Padding + y) * PageSize + _penX + Padding) * 2;
-            for (int x = 0; x < image.Width; x++)
-                pixels[row + x * 2 + 1] = coverage[y * image.Width + x];
+            int row = (_penY + Padding + y) * PageSize + _penX + Padding;
+            coverage.Slice(y * image.Width, image.Width).CopyTo(pixels.AsSpan(row));
         }
         var rect = new Rectangle(_penX, _penY, w, h);
         _glyphs[info.Value] = new Glyph
@@ -417,11 +417,8 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
     {
         int bytes = 0;
         for (int side = PageSize; side >= 1; side /= 2)
-            bytes += side * side * 2;
-        var pixels = new byte[bytes];
-        for (int i = 0; i < pixels.Length; i += 2)
-            pixels[i] = 255; // grey is always white; alpha carries the glyphs
-        _pagePixels.Add(pixels);
+            bytes += side * side;
+        _pagePixels.Add(new byte[bytes]);
         _pages.Add(default);
         _penX = 0;
         _penY = 0;
@@ -435,17 +432,17 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
         int offset = 0;
         for (int side = PageSize; side > 1; side /= 2)
         {
-            int next = offset + side * side * 2;
+            int next = offset + side * side;
             int half = side / 2;
             for (int y = 0; y < half; y++)
             {
-                int top = offset + (2 * y * side) * 2 + 1;
-                int bottom = top + side * 2;
-                int dest = next + y * half * 2 + 1;
+                int top = offset + 2 * y * side;
+                int bottom = top + side;
+                int dest = next + y * half;
                 for (int x = 0; x < half; x++)
                 {
-                    int sum = pixels[top + x * 4] + pixels[top + x * 4 + 2] + pixels[bottom + x * 4] + pixels[bottom + x * 4 + 2];
-                    pixels[dest + x * 2] = (byte)((sum + 2) >> 2);
+                    int sum = pixels[top + x * 2] + pixels[top + x * 2 + 1] + pixels[bottom + x * 2] + pixels[bottom + x * 2 + 1];
+                    pixels[dest + x] = (byte)((sum + 2) >> 2);
                 }
             }
             offset = next;
@@ -459,12 +456,13 @@ internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable
         Texture2D texture;
         fixed (byte* data = pixels)
         {
-            var image = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = MipLevels, Format = Raylib_cs.PixelFormat.UncompressedGrayAlpha };
+            var image = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = MipLevels, Format = Raylib_cs.PixelFormat.UncompressedGrayscale };
             texture = Raylib.LoadTextureFromImage(image);
         }
         if (texture.Id == 0)
             throw new InvalidOperationException($"The text atlas could not get a {PageSize} x {PageSize} texture from the graphics driver.");
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Gl.ReadAsCoverage(texture.Id);
         if (_pages[page].Id != 0)
             Raylib.UnloadTexture(_pages[page]);
         _pages[page] = texture;

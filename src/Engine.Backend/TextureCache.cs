@@ -9,6 +9,8 @@ namespace Engine.Backend;
 /// <summary>
 /// GPU copies of engine textures, keyed by the texture object. A copy is uploaded on first use and again whenever
 /// <see cref="Texture.Version"/> changes; copies of destroyed textures, and of textures not drawn for a while, are freed.
+/// A texture decoded from an image lets its CPU pixels go once uploaded (<see cref="Texture.ReleasePixels"/>); they are
+/// decoded again only if something reads them or the copy has to be uploaded again.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -80,6 +82,7 @@ internal sealed unsafe class TextureCache : IDisposable
             GameLog.Warning($"Texture '{texture.Name}' ({texture.Width} x {texture.Height}) could not be put on the GPU; it is not drawn.");
             return default;
         }
+        texture.ReleasePixels();
         var gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = RlPixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
@@ -96,11 +99,11 @@ internal sealed unsafe class TextureCache : IDisposable
     private byte[] RgbaOf(Texture texture)
     {
         if (texture.Format == PixelFormat.Rgba32)
-            return texture.Pixels;
+            return texture.PixelData;
         int count = texture.Width * texture.Height;
         if (_rgba.Length < count * 4)
             _rgba = new byte[count * 4];
-        byte[] src = texture.Pixels;
+        byte[] src = texture.PixelData;
         for (int i = 0, j = 0; i < count * 3; i += 3, j += 4)
         {
             _rgba[j] = src[i];

@@ -114,6 +114,7 @@ static int Play(GameOptions options, EngineServices services, WindowSettings win
         host.World.Inspector.Enabled = options.Dev; // F1 shows the inspector overlay
         if (StartupTimes.Enabled)
             host.FrameEnded += MarkFirstFrame;
+        host.FrameEnded += CompactAfterStart;
         var actions = new TimedActions(host, options.Screenshots, options.Clicks, options.RunFor);
         try
         {
@@ -159,6 +160,18 @@ static int Play(GameOptions options, EngineServices services, WindowSettings win
     StartupTimes.Mark("close");
     // 1 when the game quit because of a failure (a screen that could not be built), else 0.
     return services.Quit.ExitCode;
+}
+
+// Once the second frame has ended, the first scene is up and its images are on the GPU, their decoded pixels let go:
+// one compacting collection, large objects too, gives that memory and the start-up's garbage back to the system.
+// Not at the first frame, so a run that quits right after it (--run-for 0) pays nothing for it.
+static void CompactAfterStart(Engine.Scene.World world)
+{
+    if (world.Frame < 2)
+        return;
+    world.Services.Host!.FrameEnded -= CompactAfterStart;
+    System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+    GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
 }
 
 // The first frame's step, build and presentation, for the start-up timings.

@@ -13,9 +13,16 @@ public enum PixelFormat
 }
 
 /// <summary>
-/// A pixel image kept in memory (always readable by the program). Rows are stored top row first; pixel
-/// coordinates in <see cref="GetPixel"/> and <see cref="SetPixel"/> count y from the bottom row, as sprite rectangles do.
-/// After changing pixels call <see cref="Apply"/> so a renderer uploads the new content.
+/// A pixel image (always readable by the program). Rows are stored top row first; pixel coordinates in
+/// <see cref="GetPixel"/> and <see cref="SetPixel"/> count y from the bottom row, as sprite rectangles do. After
+/// changing pixels call <see cref="Apply"/> so a renderer uploads the new content.
+/// <para>
+/// A texture made by <see cref="Decode"/> or <see cref="Load"/> keeps its encoded bytes (a fraction of its pixels'
+/// size), and a window that has put it on the GPU lets its decoded pixels go while nothing has asked for them
+/// (<see cref="PixelsInMemory"/> is then false): reading <see cref="Pixels"/>, or <see cref="GetPixel"/>, decodes
+/// them again, the same bytes as before. Once <see cref="Pixels"/> has been read, or a pixel written, or
+/// <see cref="Apply"/> called, the pixels stay in memory for good, so an array a caller holds is never orphaned.
+/// </para>
 /// </summary>
 public sealed class Texture : EngineObject
 {
@@ -26,38 +33,91 @@ public sealed class Texture : EngineObject
         Width = width;
         Height = height;
         Format = format;
-        Pixels = new byte[width * height * BytesPerPixel];
+        _pixels = new byte[width * height * BytesPerPixel];
     }
+
+    private byte[]? _pixels;
+
+    // The image the pixels were decoded from, kept so they can be let go after upload and decoded again.
+    private readonly byte[]? _encoded;
+
+    // Set once the pixel array has been handed out or written: from then on it is never let go.
+    private bool _kept;
 
     public int Width { get; }
     public int Height { get; }
     public PixelFormat Format { get; }
     public int BytesPerPixel => Format == PixelFormat.Rgba32 ? 4 : 3;
 
-    /// <summary>The raw pixel bytes, top row first.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>
+    /// The raw pixel bytes, top row first; decoded again first if a window had let them go. Reading this keeps them
+    /// in memory from then on (a caller may hold and change the array).
+    /// </summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            _kept = true;
+            return PixelData;
+        }
+    }
+
+    /// <summary>False while a window has let the decoded pixels of this texture go after putting it on the GPU.</summary>
+    public bool PixelsInMemory => _pixels is not null;
+
+    /// <summary>The pixel bytes, decoded again if they were let go, without keeping them for good (for uploads and reads).</summary>
+    internal byte[] PixelData => _pixels ??= DecodeAgain();
+
+    /// <summary>
+    /// Lets the decoded pixels go when they can be made again exactly: the texture came from <see cref="Decode"/>,
+    /// nothing has read <see cref="Pixels"/> or written a pixel, and <see cref="Apply"/> was not called since. For a
+    /// renderer that has just copied them to the GPU; true when they were let go.
+    /// </summary>
+    internal bool ReleasePixels()
+    {
+        if (_encoded is null || _kept || Version != 1 || _pixels is null)
+            return false;
+        _pixels = null;
+        return true;
+    }
+
+    private byte[] DecodeAgain()
+    {
+        // Only a texture that has its encoded bytes lets its pixels go, and those bytes decoded once already.
+        Texture again = Decode(_encoded!, Name);
+        if (again.Width != Width || again.Height != Height)
+            throw new InvalidOperationException($"Texture '{Name}': decoding its image again gave {again.Width} x {again.Height} pixels, not {Width} x {Height}.");
+        return again._pixels!;
+    }
 
     /// <summary>Counts calls of <see cref="Apply"/>; a renderer re-uploads when it changes.</summary>
     public int Version { get; private set; }
 
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        if (Version > 1)
+            _kept = true;
+    }
 
     public Color GetPixel(int x, int y)
     {
         int i = Index(x, y);
+        byte[] pixels = PixelData;
         return Format == PixelFormat.Rgba32
-            ? Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3])
-            : Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2]);
+            ? Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3])
+            : Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2]);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         int i = Index(x, y);
-        Pixels[i] = c.R8;
-        Pixels[i + 1] = c.G8;
-        Pixels[i + 2] = c.B8;
+        byte[] pixels = Pixels;
+        pixels[i] = c.R8;
+        pixels[i + 1] = c.G8;
+        pixels[i + 2] = c.B8;
         if (Format == PixelFormat.Rgba32)
-            Pixels[i + 3] = c.A8;
+            pixels[i + 3] = c.A8;
     }
 
     /// <summary>
@@ -79,6 +139,7 @@ public sealed class Texture : EngineObject
         if (destX < 0 || destY < 0 || destX + w > Width || destY + h > Height)
             throw new ArgumentOutOfRangeException(nameof(destX), $"ReadPixels: a {w} x {h} copy at ({destX}, {destY}) does not fit texture '{Name}' of {Width} x {Height}.");
         Texture from = active.ColorTexture;
+        byte[] fromPixels = from.PixelData, pixels = Pixels;
         int fromBpp = from.BytesPerPixel, toBpp = BytesPerPixel;
         for (int row = 0; row < h; row++)
         {
@@ -86,11 +147,11 @@ public sealed class Texture : EngineObject
             int dst = Index(destX, destY + row);
             for (int x = 0; x < w; x++, src += fromBpp, dst += toBpp)
             {
-                Pixels[dst] = from.Pixels[src];
-                Pixels[dst + 1] = from.Pixels[src + 1];
-                Pixels[dst + 2] = from.Pixels[src + 2];
+                pixels[dst] = fromPixels[src];
+                pixels[dst + 1] = fromPixels[src + 1];
+                pixels[dst + 2] = fromPixels[src + 2];
                 if (toBpp == 4)
-                    Pixels[dst + 3] = fromBpp == 4 ? from.Pixels[src + 3] : (byte)255;
+                    pixels[dst + 3] = fromBpp == 4 ? fromPixels[src + 3] : (byte)255;
             }
         }
     }
@@ -115,7 +176,8 @@ public sealed class Texture : EngineObject
     /// blocks and trailer of a GIF. An image wider or taller than <paramref name="maxSide"/>, or whose RGBA pixels
     /// (for a GIF: its whole canvas) would take more than <paramref name="maxPixelBytes"/>, is refused. The decoder
     /// works in memory of its own of about the image's pixels again while it runs; the texture keeps the decoded
-    /// array without copying it.
+    /// array without copying it, and <paramref name="data"/> too (see the class notes: a window lets the pixels go
+    /// after upload); do not change <paramref name="data"/> afterwards.
     /// </summary>
     /// <exception cref="InvalidDataException">
     /// The bytes are not an image of those formats (PSD and HDR files are refused too), are cut off or damaged, or the
@@ -137,18 +199,19 @@ public sealed class Texture : EngineObject
         if (image.Width != facts.Width || image.Height != facts.Height || image.Data.Length != image.Width * image.Height * 4)
             throw new InvalidDataException($"Image '{source}' is a corrupt {facts.Format}: its header gives {facts.Width} x {facts.Height} pixels, the decoder made {image.Width} x {image.Height}.");
         (byte[] pixels, int width, int height) = ImageOrientation.Upright(image.Data, image.Width, image.Height, facts.Orientation);
-        var texture = new Texture(width, height, pixels) { Name = source };
+        var texture = new Texture(width, height, pixels, data) { Name = source };
         texture.Apply();
         return texture;
     }
 
-    /// <summary>Adopts <paramref name="pixels"/> (RGBA, top row first) without copying.</summary>
-    private Texture(int width, int height, byte[] pixels)
+    /// <summary>Adopts <paramref name="pixels"/> (RGBA, top row first) and the image they were decoded from without copying.</summary>
+    private Texture(int width, int height, byte[] pixels, byte[] encoded)
     {
         Width = width;
         Height = height;
         Format = PixelFormat.Rgba32;
-        Pixels = pixels;
+        _pixels = pixels;
+        _encoded = encoded;
     }
 
     /// <summary>The decoder's reason as readable text: it comes from a fixed-size character buffer padded with NULs.</summary>
