@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.RegularExpressions;
 using Engine.Core;
 
 namespace Engine.Scene;
@@ -17,7 +16,7 @@ public enum RoutineState
 /// (game time), an <see cref="IPendingOperation"/> (resume once it is done) or another <see cref="Routine"/>
 /// (resume once it has ended). Any other value waits one frame.
 /// </summary>
-public sealed partial class Routine
+public sealed class Routine
 {
     internal Routine(Behaviour owner, IEnumerator iterator, string name)
     {
@@ -63,12 +62,12 @@ public sealed partial class Routine
     internal static string NameOf(IEnumerator iterator)
     {
         string typeName = iterator.GetType().Name;
-        Match m = IteratorName().Match(typeName);
-        return m.Success ? m.Groups[1].Value : typeName;
+        // Compiler-made iterator types are named "<Method>d__N".
+        int close = typeName.IndexOf('>');
+        ReadOnlySpan<char> rest = close > 1 ? typeName.AsSpan(close + 1) : default;
+        bool iteratorName = typeName[0] == '<' && rest.StartsWith("d__") && rest.Length > 3 && char.IsAsciiDigit(rest[3]);
+        return iteratorName ? typeName[1..close] : typeName;
     }
-
-    [GeneratedRegex(@"^<([^>]+)>d__\d+")]
-    private static partial Regex IteratorName();
 }
 
 /// <summary>Yield this from a routine to resume once that many seconds of game time have passed.</summary>

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Scene;
@@ -20,7 +19,7 @@ namespace Engine.Platform.Attribution;
 /// headless host (the main thread waits for the write there), so runs with the same seed trace the same frames; in a
 /// window it arrives on the first frame after the write has finished.
 /// </remarks>
-public static partial class InstallTracker
+public static class InstallTracker
 {
     private const string RecordFile = "install_tracker.json";
     private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(10);
@@ -56,7 +55,7 @@ public static partial class InstallTracker
     /// <exception cref="ArgumentException">Not a package identifier such as "com.example.game".</exception>
     public static void SetAppId(string appId)
     {
-        if (appId is null || !PackageId().IsMatch(appId))
+        if (appId is null || !IsPackageId(appId))
             throw new ArgumentException($"InstallTracker.SetAppId: '{appId}' is not a package identifier (dot-separated names such as com.example.game).", nameof(appId));
         State.AppId = appId;
     }
@@ -190,15 +189,33 @@ public static partial class InstallTracker
 
     private static void CheckKey(string key, string operation)
     {
-        if (key is null || !DeveloperKey().IsMatch(key))
+        if (key is null || !IsDeveloperKey(key))
             throw new ArgumentException($"InstallTracker.{operation}: the developer key must be 22 letters and digits.", nameof(key));
     }
 
-    [GeneratedRegex("^[A-Za-z0-9]{22}$")]
-    private static partial Regex DeveloperKey();
+    /// <summary>22 ASCII letters and digits.</summary>
+    private static bool IsDeveloperKey(string key) => key.Length == 22 && !key.AsSpan().ContainsAnyExcept(KeyChars);
 
-    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$")]
-    private static partial Regex PackageId();
+    private static readonly System.Buffers.SearchValues<char> KeyChars =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789");
+
+    private static readonly System.Buffers.SearchValues<char> NameChars =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_");
+
+    /// <summary>Two or more dot-separated names, each a letter followed by letters, digits and underscores ("com.studio.game").</summary>
+    private static bool IsPackageId(string id)
+    {
+        int names = 0;
+        foreach (Range r in id.AsSpan().Split('.'))
+        {
+            ReadOnlySpan<char> name = id.AsSpan()[r];
+            if (name.Length == 0 || !char.IsAsciiLetter(name[0]) || name.ContainsAnyExcept(NameChars))
+                return false;
+            names++;
+        }
+        return names >= 2;
+    }
+
 
     internal sealed record LaunchRecord
     {
