@@ -10,9 +10,9 @@ namespace Engine.UI;
 /// </summary>
 public sealed class RectMask : Component
 {
-    /// <summary>A disabled mask cuts nothing.</summary>
     private bool _enabled = true;
 
+    /// <summary>A disabled mask cuts nothing.</summary>
     public bool Enabled
     {
         get => _enabled;
