@@ -65,6 +65,9 @@ public sealed unsafe class RaylibWindow : IWindow
     // Off-screen target of RenderToTexture, kept while renders keep the same size.
     private readonly GlTarget _offscreen = new();
 
+    // The window's title, which the input connection finds the window by.
+    private readonly string _title;
+
     // How the last frame is kept between presents (see FrameKeeping), and the target that keeps it when the window's
     // own buffer cannot.
     private readonly Glx.SubBufferCopy? _subBufferCopy;
@@ -95,7 +98,18 @@ public sealed unsafe class RaylibWindow : IWindow
     /// times the CPU of the drawing itself; the game's sprites and text look the same without it.
     /// </summary>
     /// <exception cref="InvalidOperationException">Another window is open, or no window can be opened (no display).</exception>
-    public RaylibWindow(int width, int height, bool multisample = false)
+    public RaylibWindow(int width, int height, bool multisample = false) : this(width, height, multisample, null)
+    {
+    }
+
+    /// <summary>
+    /// Like <see cref="RaylibWindow(int, int, bool)"/>, with the title <paramref name="title"/> gives. The window
+    /// opens hidden; <paramref name="title"/> is called once it exists and before it is shown, so the title may come
+    /// from work that ran while the window opened (the game's settings, read on another thread). Null: the title is
+    /// <see cref="App.Name"/>.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Another window is open, or no window can be opened (no display).</exception>
+    public RaylibWindow(int width, int height, bool multisample, Func<string>? title)
     {
         bool auto = width == 0 && height == 0;
         if (!auto && (width <= 0 || height <= 0 || width > MaxRenderSide || height > MaxRenderSide))
@@ -106,6 +120,7 @@ public sealed unsafe class RaylibWindow : IWindow
             throw new InvalidOperationException("A RaylibWindow is already open; a process can have only one.");
 
         _thread = Environment.CurrentManagedThreadId;
+        _title = App.Name;
         Task<GlyphFont.FaceFile> face;
         try
         {
@@ -115,7 +130,7 @@ public sealed unsafe class RaylibWindow : IWindow
             RaylibLog.Normal();
             ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
-            Raylib.InitWindow(auto ? FallbackWidth : width, auto ? FallbackHeight : height, App.Name);
+            Raylib.InitWindow(auto ? FallbackWidth : width, auto ? FallbackHeight : height, _title);
             if (!Raylib.IsWindowReady())
             {
                 string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "(not set)";
@@ -123,6 +138,11 @@ public sealed unsafe class RaylibWindow : IWindow
             }
             if (auto)
                 FitToMonitor();
+            if (title is not null)
+            {
+                _title = title();
+                Raylib.SetWindowTitle(_title);
+            }
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Raylib.PollInputEvents(); // let the new size arrive before it is first read
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -142,7 +162,7 @@ public sealed unsafe class RaylibWindow : IWindow
         UpdateSize();
         Multisample = multisample;
         _subBufferCopy = Glx.TryCopySubBuffer(out _noSubBufferCopy);
-        _x11 = X11Input.TryOpen(App.Name, _clock, out string why);
+        _x11 = X11Input.TryOpen(_title, _clock, out string why);
         InputNote = _x11 is null ? $"input is sampled once a frame: {why}" : "input events are read as they arrive (XInput 2)";
         if (_x11 is null && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
             GameLog.Warning($"Window: {InputNote}.");

@@ -41,37 +41,9 @@ if (options.DataDir is { } dataDir)
 if (Environment.GetEnvironmentVariable("QUILLMOSS_DATA_DIR") is { Length: > 0 } givenData)
     JitProfile.Start(() => givenData);
 
-// The run's state: set up here, before the window opens, and handed to the host below.
-var services = new EngineServices();
-if (options.Dev && !DevRun.UseSourceResources(services.Assets))
-    return 1;
-
-GameSettings settings;
-WindowSettings windowSettings;
-try
-{
-    FrameworkComponents.RegisterAll();
-    settings = GameSettings.Load(services.Assets);
-    GameSettings.Current = settings;
-    windowSettings = WindowSettings.Load();
-    StartupTimes.Mark("settings");
-}
-catch (Exception e) when (e is InvalidDataException or IOException)
-{
-    Console.Error.WriteLine($"Game: cannot start: {e.Message}");
-    return 1;
-}
-
-App.Name = settings.GameName;
-JitProfile.Start(() => services.PersistentDataPath);
-services.Assets.Variables = settings.TemplateVariables;
-Engine.Core.Trace.Enabled = options.Trace;
-if (options.Seed is { } seed)
-    services.Random.Seed(seed);
-string firstScene = options.Scene ?? settings.FirstScene;
-// The first scene is read while the window opens; its load below reports anything wrong with it.
-if (options.Preview is null)
-    services.Assets.PrepareScene(firstScene);
+// The run's state (services, component types, settings, the first scene's file) is made on a worker while the window
+// opens on this thread; the window needs only its own flags first, and its title once it exists.
+Task<RunSetup> setup = RunSetup.Start(options);
 
 IWindow? window = null;
 // Sound opens beside the window, on another thread while the window opens; where no device opens the game runs
@@ -86,8 +58,16 @@ try
             Console.Error.WriteLine($"Game: cannot open a window: {reason}. Run with --headless, or under xvfb-run where there is no display.");
             return 1;
         }
+        // Multisampling is chosen before the window exists: a settings file that may ask for it waits for the set-up.
+        if (WindowSettings.MultisampleBeforeOpen(() => Finished(setup)?.Window.Multisample) is not { } multisample)
+            return Failed(setup);
         opening = RaylibAudio.OpenAsync();
-        window = new RaylibWindow(0, 0, windowSettings.Multisample) { PartialRedraw = !windowSettings.FullRedraw };
+        // The title is the game's name, which the set-up reads; the window waits for it only before it is shown.
+        window = new RaylibWindow(0, 0, multisample, title: () =>
+        {
+            Finished(setup);
+            return App.Name;
+        });
     }
 }
 catch (Exception e)
@@ -97,9 +77,18 @@ catch (Exception e)
     return 1;
 }
 
+if (Finished(setup) is not { } ready)
+{
+    window?.Dispose();
+    opening?.GetAwaiter().GetResult()?.Dispose();
+    return Failed(setup);
+}
+if (window is RaylibWindow shown)
+    shown.PartialRedraw = !ready.Window.FullRedraw;
+
 // The run itself is compiled as a method of its own, so that compiling it is part of what the JIT's start-up profile
 // does on other cores while the window opens, not of the program's start.
-return Play(options, services, windowSettings, firstScene, window, opening);
+return Play(options, ready.Services, ready.Window, ready.FirstScene, window, opening);
 
 static int Play(GameOptions options, EngineServices services, WindowSettings windowSettings, string firstScene, IWindow? window, Task<RaylibAudio?>? opening)
 {
@@ -172,6 +161,28 @@ static void CompactAfterStart(Engine.Scene.World world)
     world.Services.Host!.FrameEnded -= CompactAfterStart;
     System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
     GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+}
+
+// The worker's set-up once it has finished; null when the run cannot start (see Failed).
+static RunSetup? Finished(Task<RunSetup> setup)
+{
+    try
+    {
+        return setup.GetAwaiter().GetResult();
+    }
+    catch (RunSetup.SetupFailed)
+    {
+        return null;
+    }
+}
+
+// Why the set-up failed, written once, and the exit code.
+static int Failed(Task<RunSetup> setup)
+{
+    var failure = (RunSetup.SetupFailed)setup.Exception!.InnerException!;
+    if (!failure.Written)
+        Console.Error.WriteLine(failure.Message);
+    return failure.ExitCode;
 }
 
 // The first frame's step, build and presentation, for the start-up timings.

@@ -17,6 +17,26 @@ internal sealed class WindowSettings
 
     public bool FullRedraw { get; private init; }
 
+    /// <summary>
+    /// Whether the window opens multisampled, known before the settings are parsed where it can be: a settings file
+    /// whose text cannot name <c>"multisample"</c> (the word is not in it, and no escape could spell it) leaves it off
+    /// without waiting. Otherwise <paramref name="parsed"/> gives the parsed value, or null when the settings cannot be
+    /// used (the start stops; the reason comes with the set-up).
+    /// </summary>
+    public static bool? MultisampleBeforeOpen(Func<bool?> parsed)
+    {
+        string text;
+        try
+        {
+            text = Assets.ReadText("settings", ".json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return parsed();
+        }
+        return text.Contains("multisample", StringComparison.Ordinal) || text.Contains('\\') ? parsed() : false;
+    }
+
     /// <exception cref="InvalidDataException">The file cannot be read or parsed, or an entry is not true or false.</exception>
     public static WindowSettings Load()
     {
