@@ -25,17 +25,21 @@ internal sealed class WindowSettings
     /// </summary>
     public static bool? MultisampleBeforeOpen(Func<bool?> parsed)
     {
-        string text;
+        string? text;
         try
         {
             text = Assets.ReadText("settings", ".json");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return parsed();
+            text = null;
         }
-        return text.Contains("multisample", StringComparison.Ordinal) || text.Contains('\\') ? parsed() : false;
+        return MultisampleBeforeOpen(text, parsed);
     }
+
+    /// <summary>As <see cref="MultisampleBeforeOpen(Func{bool?})"/>, for the settings file's text (null when it cannot be read).</summary>
+    internal static bool? MultisampleBeforeOpen(string? text, Func<bool?> parsed) =>
+        text is null || text.Contains("multisample", StringComparison.Ordinal) || text.Contains('\\') ? parsed() : false;
 
     /// <exception cref="InvalidDataException">The file cannot be read or parsed, or an entry is not true or false.</exception>
     public static WindowSettings Load()

@@ -93,10 +93,31 @@ public class WindowLaunchTests : IDisposable
             .ToList();
         Assert.All(phases, m => Assert.True(m.Success, $"a malformed line: {m.Value}"));
         string[] names = phases.Select(m => m.Groups[1].Value).ToArray();
-        Assert.Equal(["runtime", "settings", "window-open", "font-atlas", "x11-input", "host", "scene", "first-frame", "close"], names);
+        // The settings are read on a worker while the window opens; the host waits for them.
+        Assert.Equal(["runtime", "window-open", "font-atlas", "x11-input", "host", "scene", "first-frame", "close"], names.Where(n => n != "settings"));
+        Assert.InRange(Array.IndexOf(names, "settings"), 1, Array.IndexOf(names, "host") - 1);
         double[] at = phases.Select(m => double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(at.Order(), at);
         Assert.DoesNotContain("startup ", second.Stdout); // standard output stays the trace's
+    }
+
+    // The window opens while the settings are read on another thread: a bad file still stops the start with its
+    // message, whether it is found before the window opens (it may ask for multisampling) or only after.
+    [SkippableTheory]
+    [InlineData("not json", "is not valid JSON")]
+    [InlineData("+\"multisample\": 1,", "\"multisample\" must be true or false, got number")]
+    [InlineData("{ \"gameName\": \"Quillmoss\" }", "needs an object \"attribution\"")]
+    public void ABadSettingsFileStopsAWindowedStartWithExitCodeOne(string content, string expected)
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (run the tests through ./run-tests, which uses xvfb-run)");
+        using var resources = new GameProcess.ResourcesCopy();
+        // "+entry": the game's own settings with that entry added.
+        resources.Write("settings.json", content.StartsWith('+') ? resources.Read("settings.json").Replace("\"firstScene\"", content[1..] + " \"firstScene\"") : content);
+        GameProcess.Result r = GameProcess.Run(new[] { "--run-for", "1" }, resources.Env);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("Game: cannot start: resources/settings.json", r.Stderr);
+        Assert.Contains(expected, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
     }
 
     [SkippableFact]
