@@ -46,8 +46,9 @@ if (Environment.GetEnvironmentVariable("QUILLMOSS_DATA_DIR") is { Length: > 0 } 
 Task<RunSetup> setup = RunSetup.Start(options);
 
 IWindow? window = null;
-// Sound opens beside the window, on another thread while the window opens; where no device opens the game runs
-// silently (one warning). Headless is silent.
+// Sound opens on another thread once the window is open (both load many native libraries, which a process does one at a
+// time) and joins the run at the frame after it has opened; where no device opens the game runs silently (one
+// warning). Headless is silent.
 Task<RaylibAudio?>? opening = null;
 try
 {
@@ -61,18 +62,17 @@ try
         // Multisampling is chosen before the window exists: a settings file that may ask for it waits for the set-up.
         if (WindowSettings.MultisampleBeforeOpen(() => Finished(setup)?.Window.Multisample) is not { } multisample)
             return Failed(setup);
-        opening = RaylibAudio.OpenAsync();
         // The title is the game's name, which the set-up reads; the window waits for it only before it is shown.
         window = new RaylibWindow(0, 0, multisample, title: () =>
         {
             Finished(setup);
             return App.Name;
         });
+        opening = RaylibAudio.OpenAsync();
     }
 }
 catch (Exception e)
 {
-    opening?.GetAwaiter().GetResult()?.Dispose();
     Console.Error.WriteLine($"Game: cannot open a window ({e.Message}). Run with --headless, or under xvfb-run where there is no display.");
     return 1;
 }
@@ -80,7 +80,7 @@ catch (Exception e)
 if (Finished(setup) is not { } ready)
 {
     window?.Dispose();
-    opening?.GetAwaiter().GetResult()?.Dispose();
+    CloseSound(opening);
     return Failed(setup);
 }
 if (window is RaylibWindow shown)
@@ -92,10 +92,24 @@ return Play(options, ready.Services, ready.Window, ready.FirstScene, window, ope
 
 static int Play(GameOptions options, EngineServices services, WindowSettings windowSettings, string firstScene, IWindow? window, Task<RaylibAudio?>? opening)
 {
-    using (RaylibAudio? audio = opening?.GetAwaiter().GetResult())
-    using (window)
-    using (var host = new Host(window, audio, services))
+    try
     {
+        return PlayIn(options, services, windowSettings, firstScene, window, opening);
+    }
+    finally
+    {
+        // After the window and the host: the device outlives every voice.
+        CloseSound(opening);
+    }
+}
+
+static int PlayIn(GameOptions options, EngineServices services, WindowSettings windowSettings, string firstScene, IWindow? window, Task<RaylibAudio?>? opening)
+{
+    using (window)
+    using (var host = new Host(window, null, services))
+    {
+        if (opening is not null)
+            host.AttachSoundWhenOpen(opening);
         StartupTimes.Mark("host");
         host.World.ContinuousFrames = windowSettings.ContinuousFrames;
         if (window is RaylibWindow desktop)
@@ -161,6 +175,22 @@ static void CompactAfterStart(Engine.Scene.World world)
     world.Services.Host!.FrameEnded -= CompactAfterStart;
     System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
     GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+}
+
+// The sound device, once its opening has ended, closed (it may still be opening when a short run ends).
+static void CloseSound(Task<RaylibAudio?>? opening)
+{
+    if (opening is null)
+        return;
+    try
+    {
+        opening.GetAwaiter().GetResult()?.Dispose();
+    }
+    catch (Exception e)
+    {
+        // Already told to the log when the run tried to attach it; a run that ended first says it here.
+        Console.Error.WriteLine($"Game: the sound device could not be opened: {e.Message}");
+    }
 }
 
 // The worker's set-up once it has finished; null when the run cannot start (see Failed).

@@ -52,26 +52,52 @@ public sealed class AudioSystem
     internal Voice Start(AudioClip clip, AudioGroup group, bool loop, AudioSource? source, bool oneShot, float volumeScale, float pitch, bool streamed, string where)
     {
         // Started during a frame, before its audio step: that frame's time passed before the voice began.
-        var voice = new Voice(clip, group, loop, source, oneShot, volumeScale, pitch) { Fresh = _world.Frame != _advancedFrame };
+        var voice = new Voice(clip, group, loop, source, oneShot, volumeScale, pitch) { Fresh = _world.Frame != _advancedFrame, Streamed = streamed, Where = where };
         _voices.Add(voice);
-        if (Device is { } device && clip.File is not null && !_undecodable.Contains(clip))
-        {
-            float gain = Gain(voice);
-            float devicePitch = DevicePitch(voice, _world.TimeScale);
-            try
-            {
-                voice.DeviceId = device.Start(clip, streamed, loop, gain, devicePitch);
-                voice.SentGain = gain;
-                voice.SentPitch = devicePitch;
-            }
-            catch (Exception e)
-            {
-                // Logged once per clip: a clip that cannot be decoded plays silently, keeping its time, from then on.
-                _undecodable.Add(clip);
-                GameLog.Error($"{where}: {(e is InvalidDataException ? e.Message : $"the sound device failed on {clip.File}: {e.Message}")} It plays silently in its place.");
-            }
-        }
+        if (Device is { } device)
+            StartOn(device, voice);
         return voice;
+    }
+
+    private void StartOn(IAudioDevice device, Voice voice)
+    {
+        AudioClip clip = voice.Clip;
+        if (clip.File is null || _undecodable.Contains(clip))
+            return;
+        float gain = Gain(voice);
+        float devicePitch = DevicePitch(voice, _world.TimeScale);
+        try
+        {
+            voice.DeviceId = device.Start(clip, voice.Streamed, voice.Loop, gain, devicePitch);
+            voice.SentGain = gain;
+            voice.SentPitch = devicePitch;
+        }
+        catch (Exception e)
+        {
+            // Logged once per clip: a clip that cannot be decoded plays silently, keeping its time, from then on.
+            _undecodable.Add(clip);
+            GameLog.Error($"{voice.Where}: {(e is InvalidDataException ? e.Message : $"the sound device failed on {clip.File}: {e.Message}")} It plays silently in its place.");
+        }
+    }
+
+    /// <summary>
+    /// Gives a world that runs silent the device <paramref name="device"/>, which opened after the world started (the
+    /// game opens its sound device beside the first frame). From then on voices sound on it; the voices already
+    /// playing start on it now, from their beginning, so a sound started before the device came is heard late by the
+    /// time the device took to open. The caller keeps and disposes the device.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The world already has a device.</exception>
+    public void Attach(IAudioDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        if (Device is not null)
+            throw new InvalidOperationException($"The world already plays on the sound device '{Device.Name}'; it takes one device.");
+        Device = device;
+        foreach (Voice voice in _voices)
+        {
+            if (!voice.Done)
+                StartOn(device, voice);
+        }
     }
 
     internal void Pause(Voice voice) => voice.Paused = true;

@@ -53,6 +53,12 @@ internal sealed class Voice
 
     public bool DeviceHeld { get; set; }
 
+    /// <summary>Decoded as it plays (music) rather than from samples decoded once.</summary>
+    public bool Streamed { get; init; }
+
+    /// <summary>Where the voice was started, for the log.</summary>
+    public string Where { get; init; } = "";
+
     public float SentGain { get; set; } = -1f;
 
     public float SentPitch { get; set; } = -1f;

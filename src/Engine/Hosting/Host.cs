@@ -84,6 +84,34 @@ public sealed class Host : IDisposable
         World.SwitchScene(resourcePath, roots, sceneNumber);
     }
 
+    /// <summary>
+    /// Gives the world the sound device <paramref name="opening"/> opens, once it has opened, so a window need not wait
+    /// for the device before its first frame: when the task ends, the next frame begins by attaching its device
+    /// (<see cref="AudioSystem.Attach"/>: voices already playing start on it), waking an idle window for it. A task
+    /// that gives null (no device) leaves the world silent; one that fails is logged and does the same. The caller
+    /// keeps and disposes the device.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The world already has a device.</exception>
+    public void AttachSoundWhenOpen<T>(Task<T?> opening) where T : class, IAudioDevice
+    {
+        ArgumentNullException.ThrowIfNull(opening);
+        if (World.Audio.Device is { } device)
+            throw new InvalidOperationException($"The world already plays on the sound device '{device.Name}'; it takes one device.");
+        MainThreadContext main = World.MainThread;
+        opening.ContinueWith(done => main.Post(_ =>
+        {
+            if (_disposed || World.Audio.Device is not null)
+                return;
+            if (done.IsCompletedSuccessfully)
+            {
+                if (done.Result is { } opened)
+                    World.Audio.Attach(opened);
+            }
+            else
+                GameLog.Error($"The sound device could not be opened ({done.Exception?.InnerException?.Message ?? "cancelled"}); the game runs silently.");
+        }, null), TaskScheduler.Default);
+    }
+
     /// <summary>Queues pointer states that replace the real pointer, one per frame, for automated clicks.</summary>
     public void InjectPointer(PointerState state) => _injectedPointer.Enqueue(state);
 
