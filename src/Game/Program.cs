@@ -7,8 +7,9 @@ using Engine.Resources;
 using Game;
 using RiruvEzurud;
 
-// Start-up order: what the window needs (options, settings) first, then the window; whatever does not need it (the
-// first scene's file, the font, the sound device, the JIT's start-up profile) runs on other threads meanwhile.
+// Start-up order: the options, then the window on this thread; whatever does not need it (the settings and the rest of
+// the run's set-up, the first scene's file, the font, the sound device, the JIT's start-up profile) runs on other
+// threads meanwhile.
 StartupTimes.Mark("runtime");
 GameOptions options;
 try
@@ -46,35 +47,36 @@ if (Environment.GetEnvironmentVariable("QUILLMOSS_DATA_DIR") is { Length: > 0 } 
 Task<RunSetup> setup = RunSetup.Start(options);
 
 IWindow? window = null;
-// Sound opens on another thread once the window is open (both load many native libraries, which a process does one at a
-// time) and joins the run at the frame after it has opened; where no device opens the game runs silently (one
-// warning). Headless is silent.
+// Sound opens on another thread while the window opens and joins the run at the frame after it has opened, so the
+// first frame never waits for it; where no device opens the game runs silently (one warning). Headless is silent.
 Task<RaylibAudio?>? opening = null;
-try
+if (!options.Headless)
 {
-    if (!options.Headless)
+    if (!RaylibWindow.CanOpen(out string reason))
     {
-        if (!RaylibWindow.CanOpen(out string reason))
-        {
-            Console.Error.WriteLine($"Game: cannot open a window: {reason}. Run with --headless, or under xvfb-run where there is no display.");
-            return 1;
-        }
-        // Multisampling is chosen before the window exists: a settings file that may ask for it waits for the set-up.
-        if (WindowSettings.MultisampleBeforeOpen(() => Finished(setup)?.Window.Multisample) is not { } multisample)
-            return Failed(setup);
-        // The title is the game's name, which the set-up reads; the window waits for it only before it is shown.
+        Console.Error.WriteLine($"Game: cannot open a window: {reason}. Run with --headless, or under xvfb-run where there is no display.");
+        return 1;
+    }
+    // Multisampling is chosen before the window exists: a settings file that may ask for it waits for the set-up.
+    if (WindowSettings.MultisampleBeforeOpen(() => Finished(setup)?.Window.Multisample) is not { } multisample)
+        return Failed(setup);
+    opening = RaylibAudio.OpenAsync();
+    try
+    {
+        // The title is the game's name, which the set-up reads; the window waits for it only before it is shown. A
+        // set-up that failed is reported below, once the window has closed again.
         window = new RaylibWindow(0, 0, multisample, title: () =>
         {
-            Finished(setup);
+            ((IAsyncResult)setup).AsyncWaitHandle.WaitOne();
             return App.Name;
         });
-        opening = RaylibAudio.OpenAsync();
     }
-}
-catch (Exception e)
-{
-    Console.Error.WriteLine($"Game: cannot open a window ({e.Message}). Run with --headless, or under xvfb-run where there is no display.");
-    return 1;
+    catch (Exception e)
+    {
+        CloseSound(opening);
+        Console.Error.WriteLine($"Game: cannot open a window ({e.Message}). Run with --headless, or under xvfb-run where there is no display.");
+        return 1;
+    }
 }
 
 if (Finished(setup) is not { } ready)
@@ -206,7 +208,7 @@ static RunSetup? Finished(Task<RunSetup> setup)
     }
 }
 
-// Why the set-up failed, written once, and the exit code.
+// Why the set-up failed, written once, and the exit code (after Finished gave null).
 static int Failed(Task<RunSetup> setup)
 {
     var failure = (RunSetup.SetupFailed)setup.Exception!.InnerException!;
