@@ -11,21 +11,14 @@ namespace Game;
 /// settings, and the first scene's file read ahead. <see cref="Start"/> makes it on a worker thread, so the window can
 /// open meanwhile; only the window's own flags are needed before that (<see cref="WindowSettings.MultisampleBeforeOpen"/>).
 /// </summary>
-internal sealed class RunSetup
+internal sealed class RunSetup(EngineServices services, WindowSettings window, string firstScene)
 {
-    private RunSetup(EngineServices services, WindowSettings window, string firstScene)
-    {
-        Services = services;
-        Window = window;
-        FirstScene = firstScene;
-    }
+    public EngineServices Services { get; } = services;
 
-    public EngineServices Services { get; }
-
-    public WindowSettings Window { get; }
+    public WindowSettings Window { get; } = window;
 
     /// <summary>The scene the run starts with: --scene, else the settings' first scene.</summary>
-    public string FirstScene { get; }
+    public string FirstScene { get; } = firstScene;
 
     /// <summary>
     /// Makes the set-up on a worker. The task's result is the set-up, or an exception: <see cref="SetupFailed"/> when
