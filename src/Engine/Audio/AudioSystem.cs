@@ -80,6 +80,13 @@ public sealed class AudioSystem
         }
     }
 
+    /// <exception cref="InvalidOperationException">The world already has a device.</exception>
+    internal void RefuseSecondDevice()
+    {
+        if (Device is { } device)
+            throw new InvalidOperationException($"The world already plays on the sound device '{device.Name}'; it takes one device.");
+    }
+
     /// <summary>
     /// Gives a world that runs silent the device <paramref name="device"/>, which opened after the world started (the
     /// game opens its sound device beside the first frame). From then on voices sound on it; the voices already
@@ -90,8 +97,7 @@ public sealed class AudioSystem
     public void Attach(IAudioDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        if (Device is not null)
-            throw new InvalidOperationException($"The world already plays on the sound device '{Device.Name}'; it takes one device.");
+        RefuseSecondDevice();
         Device = device;
         foreach (Voice voice in _voices)
         {

@@ -95,8 +95,7 @@ public sealed class Host : IDisposable
     public void AttachSoundWhenOpen<T>(Task<T?> opening) where T : class, IAudioDevice
     {
         ArgumentNullException.ThrowIfNull(opening);
-        if (World.Audio.Device is { } device)
-            throw new InvalidOperationException($"The world already plays on the sound device '{device.Name}'; it takes one device.");
+        World.Audio.RefuseSecondDevice();
         MainThreadContext main = World.MainThread;
         opening.ContinueWith(done => main.Post(_ =>
         {

@@ -36,24 +36,21 @@ public sealed partial class SoftwareRenderer
 
         /// <summary>Byte offsets of the two columns a bilinear sample at <paramref name="u"/> reads and the second one's weight.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Columns(float u, out int a, out int b, out float t)
-        {
-            float fu = u - 0.5f;
-            int xa = (int)MathF.Floor(fu);
-            t = fu - xa;
-            b = Math.Clamp(xa + 1, 0, Width - 1) * Bpp;
-            a = Math.Clamp(xa, 0, Width - 1) * Bpp;
-        }
+        public void Columns(float u, out int a, out int b, out float t) => Pair(u, Width, Bpp, out a, out b, out t);
 
         /// <summary>Byte offsets of the two rows a bilinear sample at <paramref name="v"/> reads and the second one's weight.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Rows(float v, out int a, out int b, out float t)
+        public void Rows(float v, out int a, out int b, out float t) => Pair(v, Height, Stride, out a, out b, out t);
+
+        // The two texels (of count along one axis, step bytes apart) either side of a sample at coordinate c, clamped to the edge.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Pair(float c, int count, int step, out int a, out int b, out float t)
         {
-            float fv = v - 0.5f;
-            int ya = (int)MathF.Floor(fv);
-            t = fv - ya;
-            b = Math.Clamp(ya + 1, 0, Height - 1) * Stride;
-            a = Math.Clamp(ya, 0, Height - 1) * Stride;
+            float f = c - 0.5f;
+            int first = (int)MathF.Floor(f);
+            t = f - first;
+            b = Math.Clamp(first + 1, 0, count - 1) * step;
+            a = Math.Clamp(first, 0, count - 1) * step;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
