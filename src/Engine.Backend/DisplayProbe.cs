@@ -21,6 +21,7 @@ internal static unsafe partial class DisplayProbe
     private static readonly TimeSpan RetryFor = TimeSpan.FromSeconds(2);
     private static readonly object Gate = new();
     private static nint _anchor;
+    private static (int Width, int Height) _screen;
 
     public static bool IsAvailable(out string reason)
     {
@@ -47,6 +48,18 @@ internal static unsafe partial class DisplayProbe
         }
     }
 
+    /// <summary>
+    /// The size in pixels of the display's default screen, read from the held connection's set-up (no round trip);
+    /// false before <see cref="IsAvailable"/> succeeded and on systems without an X display. On one monitor it is
+    /// the monitor's size; with several it spans them all.
+    /// </summary>
+    public static bool TryScreenSize(out int width, out int height)
+    {
+        lock (Gate)
+            (width, height) = _screen;
+        return width > 0 && height > 0;
+    }
+
     /// <summary>Keeps one working connection to the display open; false with the reason when none can be made.</summary>
     private static bool Hold(string display, out string reason)
     {
@@ -66,10 +79,12 @@ internal static unsafe partial class DisplayProbe
         while (true)
         {
             attempts++;
-            nint connection = xcb_connect(0, null);
+            int screen = 0;
+            nint connection = xcb_connect(0, &screen);
             if (xcb_connection_has_error(connection) == 0 && Answers(connection))
             {
                 _anchor = connection;
+                _screen = ScreenSize(connection, screen);
                 reason = "";
                 return true;
             }
@@ -95,6 +110,39 @@ internal static unsafe partial class DisplayProbe
             NativeMemory.Free(error);
         return reply != null && xcb_connection_has_error(connection) == 0;
     }
+
+    /// <summary>The size of screen number <paramref name="screen"/> in the connection's set-up, 0 x 0 if it has none.</summary>
+    private static (int Width, int Height) ScreenSize(nint connection, int screen)
+    {
+        void* setup = xcb_get_setup(connection);
+        if (setup == null)
+            return (0, 0);
+        ScreenIterator roots = xcb_setup_roots_iterator(setup);
+        for (int i = 0; i < screen && roots.Remaining > 0; i++)
+            xcb_screen_next(&roots);
+        if (roots.Remaining <= 0 || roots.Data == null)
+            return (0, 0);
+        // An xcb_screen_t starts with five 32-bit fields (root, colour map, white and black pixel, input masks),
+        // then its width and height in pixels as 16-bit fields.
+        return (*(ushort*)(roots.Data + 20), *(ushort*)(roots.Data + 22));
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ScreenIterator
+    {
+        public byte* Data;
+        public int Remaining;
+        public int Index;
+    }
+
+    [LibraryImport(Xcb)]
+    private static partial void* xcb_get_setup(nint connection);
+
+    [LibraryImport(Xcb)]
+    private static partial ScreenIterator xcb_setup_roots_iterator(void* setup);
+
+    [LibraryImport(Xcb)]
+    private static partial void xcb_screen_next(ScreenIterator* iterator);
 
     [LibraryImport(Xcb)]
     private static partial nint xcb_connect(nint displayName, int* screen);

@@ -122,6 +122,9 @@ public sealed unsafe class RaylibWindow : IWindow
         _thread = Environment.CurrentManagedThreadId;
         _title = App.Name;
         Task<GlyphFont.FaceFile> face;
+        // The input's own X connections need no window either: they are made while it opens (see X11Input).
+        Task<X11Input.Connections> connecting = X11Input.ConnectAsync();
+        (int Width, int Height) created;
         try
         {
             // Finding the font (perhaps through fontconfig), reading it and rasterising its common glyphs overlap
@@ -130,12 +133,14 @@ public sealed unsafe class RaylibWindow : IWindow
             RaylibLog.Normal();
             ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
-            Raylib.InitWindow(auto ? FallbackWidth : width, auto ? FallbackHeight : height, _title);
+            (int openWidth, int openHeight) = auto ? OpeningSize() : (width, height);
+            Raylib.InitWindow(openWidth, openHeight, _title);
             if (!Raylib.IsWindowReady())
             {
                 string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "(not set)";
                 throw new InvalidOperationException($"The window could not be opened (DISPLAY={display}); run with a display, for example under xvfb-run.");
             }
+            created = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (auto)
                 FitToMonitor();
             if (title is not null)
@@ -153,6 +158,7 @@ public sealed unsafe class RaylibWindow : IWindow
         }
         catch
         {
+            connecting.GetAwaiter().GetResult().Dispose();
             if (Raylib.IsWindowReady())
                 Raylib.CloseWindow();
             Volatile.Write(ref _open, 0);
@@ -160,9 +166,13 @@ public sealed unsafe class RaylibWindow : IWindow
         }
         _focused = Raylib.IsWindowFocused();
         UpdateSize();
+        // A window that kept the size its context was made at has a back buffer of that size already: the first
+        // kept frame needs no sizing swap (see Present).
+        if (_box.ScreenWidth == created.Width && _box.ScreenHeight == created.Height)
+            (_backBufferWidth, _backBufferHeight) = created;
         Multisample = multisample;
         _subBufferCopy = Glx.TryCopySubBuffer(out _noSubBufferCopy);
-        _x11 = X11Input.TryOpen(_title, _clock, out string why);
+        _x11 = X11Input.TryOpen(connecting, _title, _clock, out string why);
         InputNote = _x11 is null ? $"input is sampled once a frame: {why}" : "input events are read as they arrive (XInput 2)";
         if (_x11 is null && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
             GameLog.Warning($"Window: {InputNote}.");
@@ -507,11 +517,29 @@ public sealed unsafe class RaylibWindow : IWindow
 
     private void FitToMonitor()
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        int monitorWidth = Raylib.GetMonitorWidth(monitor);
-        int monitorHeight = Raylib.GetMonitorHeight(monitor);
+        (int monitor, int monitorWidth, int monitorHeight) = CurrentMonitor();
         if (monitorWidth <= 0 || monitorHeight <= 0)
             return;
+        (int width, int height) = FittedSize(monitorWidth, monitorHeight);
+        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight())
+            Raylib.SetWindowSize(width, height);
+        Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
+    }
+
+    /// <summary>The monitor the window is on and its size in pixels (window's thread).</summary>
+    internal static (int Monitor, int Width, int Height) CurrentMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return (monitor, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>How many monitors the window library sees (window's thread).</summary>
+    internal static int MonitorCount => Raylib.GetMonitorCount();
+
+    /// <summary>The design's shape at most 90 % of the monitor's width and height, and no taller than the design.</summary>
+    internal static (int Width, int Height) FittedSize(int monitorWidth, int monitorHeight)
+    {
         int height = Math.Min(Display.DesignHeight, (int)(monitorHeight * 0.9f));
         int width = height * Display.DesignWidth / Display.DesignHeight;
         if (width > monitorWidth * 0.9f)
@@ -519,10 +547,18 @@ public sealed unsafe class RaylibWindow : IWindow
             width = (int)(monitorWidth * 0.9f);
             height = width * Display.DesignHeight / Display.DesignWidth;
         }
-        Raylib.SetWindowSize(width, height);
-        Vector2 origin = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
+        return (width, height);
     }
+
+    /// <summary>
+    /// The size a window fitted to the monitor opens at: fitted to the X screen where it is known, which on one
+    /// monitor is the size <see cref="FitToMonitor"/> then keeps, so the window is not resized after its context
+    /// was made. With several monitors the fit to the window's own monitor follows.
+    /// </summary>
+    private static (int Width, int Height) OpeningSize() =>
+        DisplayProbe.TryScreenSize(out int screenWidth, out int screenHeight)
+            ? FittedSize(screenWidth, screenHeight)
+            : (FallbackWidth, FallbackHeight);
 
     /// <summary>Takes the window's size from the library; a new size marks the shown frame for drawing again.</summary>
     private void UpdateSize()
@@ -597,7 +633,8 @@ public sealed unsafe class RaylibWindow : IWindow
             if (_keptAs == FrameKeeping.Texture)
                 _kept.Release();
             _keptAs = keeping;
-            _backBufferWidth = _backBufferHeight = 0;
+            if (FramesDrawn > 0)
+                _backBufferWidth = _backBufferHeight = 0; // what the frames before left the back buffer at is not known
             full = true;
         }
         if (!full && area.IsEmpty)

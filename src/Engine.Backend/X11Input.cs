@@ -42,14 +42,14 @@ internal sealed unsafe class X11Input : IDisposable
 
     private static int _selectError;
 
-    private X11Input(nint display, nint wakeDisplay, nuint window, int opcode, System.Diagnostics.Stopwatch clock)
+    private X11Input(Connections connections, nuint window, System.Diagnostics.Stopwatch clock)
     {
-        _display = display;
-        _wakeDisplay = wakeDisplay;
+        _display = connections.Display;
+        _wakeDisplay = connections.Wake;
         _window = window;
-        _opcode = opcode;
+        _opcode = connections.Opcode;
         _clock = clock;
-        _wakeAtom = XInternAtom(wakeDisplay, "_QUILLMOSS_WAKE", 0);
+        _wakeAtom = connections.WakeAtom;
         fixed (int* p = _pipe)
         {
             if (pipe(p) != 0)
@@ -66,65 +66,125 @@ internal sealed unsafe class X11Input : IDisposable
     public bool WindowChanged { get; private set; }
 
     /// <summary>
-    /// Opens the input connection for this process's window titled <paramref name="title"/>, or returns null with
-    /// <paramref name="reason"/> when it cannot (no XInput 2, the window not found, another program holds its input).
+    /// Starts making the connections the input reads and wakes on. They need no window, so they are made on another
+    /// thread while the window opens; <see cref="TryOpen"/> then ties them to it. Xlib is made thread-safe first
+    /// (the graphics library asks for the same when it starts), before any other call into it.
     /// </summary>
-    public static X11Input? TryOpen(string title, System.Diagnostics.Stopwatch clock, out string reason)
+    public static Task<Connections> ConnectAsync()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            reason = "not an X11 system";
-            return null;
-        }
-        nint display = 0, wake = 0;
+            return Task.FromResult(Connections.Failed("not an X11 system"));
         try
         {
-            display = XOpenDisplay(0);
-            wake = XOpenDisplay(0);
-            if (display == 0 || wake == 0)
+            if (XInitThreads() == 0)
+                return Task.FromResult(Connections.Failed("the X11 client library cannot be used from several threads"));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return Task.FromResult(Connections.Failed($"an X11 library is missing ({e.Message})"));
+        }
+        return Task.Run(Connections.Make);
+    }
+
+    /// <summary>
+    /// Opens the input for this process's window titled <paramref name="title"/> on the connections
+    /// <paramref name="connecting"/> makes, or returns null with <paramref name="reason"/> when it cannot (no XInput 2,
+    /// the window not found, another program holds its input); the connections are then closed.
+    /// </summary>
+    public static X11Input? TryOpen(Task<Connections> connecting, string title, System.Diagnostics.Stopwatch clock, out string reason)
+    {
+        Connections connections = connecting.GetAwaiter().GetResult();
+        try
+        {
+            if (connections.Problem is { } problem)
             {
-                reason = "the X display cannot be opened a second time";
-                return Fail(display, wake);
+                reason = problem;
+                return null;
             }
-            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0)
-            {
-                reason = "the X server has no XInput extension";
-                return Fail(display, wake);
-            }
-            int major = 2, minor = 2;
-            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
-            {
-                reason = $"the X server's XInput is version {major}.{minor}, 2.0 or later is needed";
-                return Fail(display, wake);
-            }
-            nuint window = FindWindow(display, title);
+            nuint window = FindWindow(connections.Display, title);
             if (window == 0)
             {
                 reason = $"no window of process {Environment.ProcessId} titled '{title}' was found";
-                return Fail(display, wake);
+                return null;
             }
-            if (!Select(display, window))
+            if (!Select(connections.Display, window))
             {
                 reason = $"the window's pointer and key events cannot be selected (X error {_selectError}; another program may hold them)";
-                return Fail(display, wake);
+                return null;
             }
             reason = "";
-            return new X11Input(display, wake, window, opcode, clock);
+            var input = new X11Input(connections, window, clock);
+            connections.Taken = true;
+            return input;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = $"an X11 library is missing ({e.Message})";
-            return Fail(display, wake);
+            return null;
+        }
+        finally
+        {
+            if (!connections.Taken)
+                connections.Dispose();
         }
     }
 
-    private static X11Input? Fail(nint display, nint wake)
+    /// <summary>
+    /// The input's two X connections (one read, one to wake the window's wait) and what it learned on them, or the
+    /// reason they could not be made. Disposing closes them unless an <see cref="X11Input"/> took them.
+    /// </summary>
+    internal sealed class Connections : IDisposable
     {
-        if (display != 0)
-            XCloseDisplay(display);
-        if (wake != 0)
-            XCloseDisplay(wake);
-        return null;
+        public nint Display { get; private init; }
+        public nint Wake { get; private init; }
+        public int Opcode { get; private init; }
+        public nuint WakeAtom { get; private init; }
+        public string? Problem { get; private init; }
+        public bool Taken { get; set; }
+        private bool _closed;
+
+        public static Connections Failed(string problem) => new() { Problem = problem };
+
+        public static Connections Make()
+        {
+            nint display = 0, wake = 0;
+            try
+            {
+                display = XOpenDisplay(0);
+                wake = XOpenDisplay(0);
+                if (display == 0 || wake == 0)
+                    return Close(display, wake, "the X display cannot be opened a second time");
+                if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0)
+                    return Close(display, wake, "the X server has no XInput extension");
+                int major = 2, minor = 2;
+                if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
+                    return Close(display, wake, $"the X server's XInput is version {major}.{minor}, 2.0 or later is needed");
+                nuint atom = XInternAtom(wake, "_QUILLMOSS_WAKE", 0);
+                return new Connections { Display = display, Wake = wake, Opcode = opcode, WakeAtom = atom };
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return Close(display, wake, $"an X11 library is missing ({e.Message})");
+            }
+        }
+
+        private static Connections Close(nint display, nint wake, string problem)
+        {
+            if (display != 0)
+                XCloseDisplay(display);
+            if (wake != 0)
+                XCloseDisplay(wake);
+            return Failed(problem);
+        }
+
+        public void Dispose()
+        {
+            if (Taken || _closed || Problem is not null)
+                return;
+            _closed = true;
+            XCloseDisplay(Display);
+            XCloseDisplay(Wake);
+        }
     }
 
     private static bool Select(nint display, nuint window)

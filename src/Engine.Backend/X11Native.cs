@@ -79,6 +79,7 @@ internal static unsafe partial class X11Native
     public const int KeyEventSameScreen = 88;
     public const int KeyPress = 2;
 
+    [LibraryImport(X11)] public static partial int XInitThreads();
     [LibraryImport(X11)] public static partial nint XOpenDisplay(nint name);
     [LibraryImport(X11)] public static partial int XCloseDisplay(nint display);
     [LibraryImport(X11)] public static partial int XConnectionNumber(nint display);
