@@ -137,7 +137,19 @@ public sealed class ProcessMeasurements
             b.Add(RunToExit(bare, ["--frames", "1"], env).TotalMilliseconds);
         }
         double gm = Median(g), bm = Median(b);
-        string detail = $"start to first frame and exit: game {gm:0} ms, bare window {bm:0} ms (medians of {_startupRuns}; game {Range(g)}, bare {Range(b)})";
+        // What a player waits for is the first frame on screen; the exit after it (the window already gone) is in the
+        // figure above only. Timed in runs of their own, as marking the frame costs the programs a line of output.
+        var gameEnv = new Dictionary<string, string>(env) { ["QUILLMOSS_STARTUP_TIMES"] = "1" };
+        var gf = new List<double>();
+        var bf = new List<double>();
+        for (int i = 0; i < _startupRuns; i++)
+        {
+            gf.Add(RunToFirstFrame(game, ["--run-for", "0"], gameEnv));
+            bf.Add(RunToFirstFrame(bare, ["--frames", "1", "--mark-first-frame"], env));
+        }
+        double gfm = Median(gf), bfm = Median(bf);
+        string detail = $"start to first frame and exit: game {gm:0} ms, bare window {bm:0} ms (medians of {_startupRuns}; game {Range(g)}, bare {Range(b)}); " +
+            $"start to first frame shown: game {gfm:0} ms, bare window {bfm:0} ms (ratio {gfm / bfm:0.00}, not a target)";
         _log.WriteLine($"  startup{suffix}: {detail}");
         return new MeasurementResult("startup" + suffix, gm / bm, Targets.For("startup" + suffix), null, detail);
     }
@@ -202,6 +214,15 @@ public sealed class ProcessMeasurements
     {
         using ProcessRun run = ProcessRun.Start(program, args, env);
         return run.WaitForExit(TimeSpan.FromSeconds(60));
+    }
+
+    private static double RunToFirstFrame(MeasuredProgram program, string[] args, Dictionary<string, string> env)
+    {
+        using ProcessRun run = ProcessRun.Start(program, args, env);
+        run.WaitForExit(TimeSpan.FromSeconds(60));
+        return run.FirstFrameAt is { } shown
+            ? shown.TotalMilliseconds
+            : throw new InvalidOperationException($"{run.Description} wrote no \"startup first-frame\" line.");
     }
 
     private static MeasurementResult Guard(string name, Func<MeasurementResult> measure)

@@ -29,6 +29,13 @@ public sealed class ProcessRun : IDisposable
     /// <summary>Time since just before the process was started.</summary>
     public TimeSpan Elapsed => _clock.Elapsed;
 
+    /// <summary>
+    /// When the program's "startup first-frame" line arrived on its error output (the game writes it with
+    /// QUILLMOSS_STARTUP_TIMES=1, the bare window with --mark-first-frame), since just before it was started; null
+    /// before that.
+    /// </summary>
+    public TimeSpan? FirstFrameAt { get; private set; }
+
     /// <summary>The highest VmHWM read so far, in kilobytes (0 before the first read).</summary>
     public long PeakResidentKb => _peakKb;
 
@@ -196,6 +203,8 @@ public sealed class ProcessRun : IDisposable
     {
         if (e.Data is null)
             return;
+        if (FirstFrameAt is null && e.Data.StartsWith("startup first-frame", StringComparison.Ordinal))
+            FirstFrameAt = _clock.Elapsed;
         lock (_lastErrors)
         {
             _lastErrors.Enqueue(e.Data);

@@ -7,14 +7,21 @@ using Raylib_cs;
 // engine's window) with nothing behind it. Knows no engine code on purpose.
 //   BareWindow --frames N      present N frames as fast as possible, then close (startup baseline; N = 1)
 //   BareWindow --run-for S     draw one rectangle every frame at 60 frames a second for S seconds (idle baseline)
+//   --mark-first-frame         write "startup first-frame" on standard error once the first frame is shown
 
 const int FallbackWidth = 450, FallbackHeight = 800, DesignWidth = 720, DesignHeight = 1280;
 
 int frames = 1;
 double runFor = 0;
+bool markFirstFrame = false;
 for (int i = 0; i < args.Length; i++)
 {
     string option = args[i];
+    if (option == "--mark-first-frame")
+    {
+        markFirstFrame = true;
+        continue;
+    }
     if (i + 1 >= args.Length)
         return Usage($"{option} needs a value.");
     string value = args[++i];
@@ -57,7 +64,11 @@ if (frames > 0)
 {
     Raylib.SetTargetFPS(0);
     for (int f = 0; f < frames; f++)
+    {
         DrawFrame();
+        if (f == 0 && markFirstFrame)
+            Console.Error.WriteLine("startup first-frame");
+    }
 }
 else
 {
@@ -101,6 +112,6 @@ static void FitToMonitor()
 static int Usage(string problem)
 {
     Console.Error.WriteLine($"BareWindow: {problem}");
-    Console.Error.WriteLine("usage: BareWindow [--frames N | --run-for SECONDS]");
+    Console.Error.WriteLine("usage: BareWindow [--frames N | --run-for SECONDS] [--mark-first-frame]");
     return 2;
 }
