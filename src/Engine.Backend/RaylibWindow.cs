@@ -158,7 +158,7 @@ public sealed unsafe class RaylibWindow : IWindow
         }
         catch
         {
-            connecting.GetAwaiter().GetResult().Dispose();
+            X11Input.Discard(connecting);
             if (Raylib.IsWindowReady())
                 Raylib.CloseWindow();
             Volatile.Write(ref _open, 0);

@@ -93,7 +93,17 @@ internal sealed unsafe class X11Input : IDisposable
     /// </summary>
     public static X11Input? TryOpen(Task<Connections> connecting, string title, System.Diagnostics.Stopwatch clock, out string reason)
     {
-        Connections connections = connecting.GetAwaiter().GetResult();
+        Connections connections;
+        try
+        {
+            connections = connecting.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong while connecting, the window still works, sampling its input once a frame.
+            reason = $"the input's X connections could not be made ({e.GetType().Name}: {e.Message})";
+            return null;
+        }
         try
         {
             if (connections.Problem is { } problem)
@@ -126,6 +136,19 @@ internal sealed unsafe class X11Input : IDisposable
         {
             if (!connections.Taken)
                 connections.Dispose();
+        }
+    }
+
+    /// <summary>Closes the connections <paramref name="connecting"/> makes, once made, for a window that did not open.</summary>
+    public static void Discard(Task<Connections> connecting)
+    {
+        try
+        {
+            connecting.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception)
+        {
+            // Nothing was made to close; the window's own failure is what gets reported.
         }
     }
 
