@@ -5,7 +5,9 @@ namespace Bench;
 /// <summary>
 /// The X display the window programs run on: the session's own when DISPLAY is set, otherwise a virtual one started
 /// here (Xvfb with the screen xvfb-run gives, 1280 x 1024 at 24 bits) and stopped on dispose. One server serves every
-/// run, so starting it is never part of a measurement.
+/// run, so starting it is never part of a measurement. It is started not to reset when its last client leaves, as a
+/// desktop's server never does: otherwise every run would first wait for the reset its predecessor caused (about
+/// 10 ms, in whichever program connects first).
 /// </summary>
 public sealed class DisplayServer : IDisposable
 {
@@ -35,7 +37,7 @@ public sealed class DisplayServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(a);
         Process server;
         try
