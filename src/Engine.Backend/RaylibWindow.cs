@@ -547,7 +547,7 @@ public sealed unsafe class RaylibWindow : IWindow
             width = (int)(monitorWidth * 0.9f);
             height = width * Display.DesignHeight / Display.DesignWidth;
         }
-        return (width, height);
+        return (Math.Max(1, width), Math.Max(1, height)); // a window needs a pixel a side, however small the screen
     }
 
     /// <summary>

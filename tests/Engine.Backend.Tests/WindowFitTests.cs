@@ -14,6 +14,7 @@ public class WindowFitTests
     [InlineData(800, 600, 303, 540)]
     [InlineData(3840, 2160, 720, 1280)] // never taller than the design
     [InlineData(400, 2000, 360, 640)] // a narrow screen: bound by 90 % of the width
+    [InlineData(1, 1, 1, 1)] // never less than a pixel a side
     public void A_fitted_window_keeps_the_design_shape_within_nine_tenths_of_the_monitor(int monitorWidth, int monitorHeight, int width, int height)
     {
         Assert.Equal((width, height), RaylibWindow.FittedSize(monitorWidth, monitorHeight));
