@@ -5,7 +5,8 @@ namespace Engine.Backend;
 /// <summary>
 /// The few OpenGL calls the drawing layer needs beyond what the binding offers: the stencil buffer (masks), how a
 /// one-channel text atlas is read, a depth-stencil attachment for off-screen targets, copying the kept frame to the
-/// window, and compiling a shader alone to read its error log. They act on the context current on the window's thread, the one the binding draws with.
+/// window, and compiling a shader alone to read its error log. They act on the context current on the window's thread,
+/// the one the binding draws with.
 /// </summary>
 internal static unsafe class Gl
 {

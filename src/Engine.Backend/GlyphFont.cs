@@ -15,7 +15,8 @@ namespace Engine.Backend;
 /// punctuation (off the window's thread, while the window opens). Sizes are em sizes (a 40 px font has a 40 px em),
 /// whatever the face's own ascent and descent. Text is walked by code point, so surrogate pairs are one character. A
 /// character the face lacks draws as a hollow box of <see cref="PlaceholderAdvance"/> ems; control and format
-/// characters (zero-width joiners, marks of direction, ...) draw nothing and take no room. Measuring walks text the same way as drawing, so widths always match what is drawn.
+/// characters (zero-width joiners, marks of direction, ...) draw nothing and take no room. Measuring walks text the
+/// same way as drawing, so widths always match what is drawn.
 /// Used on the window's thread only, like the window.
 /// </summary>
 internal sealed unsafe class GlyphFont : ITextMetrics, IDisposable

@@ -45,7 +45,7 @@ public static class ComponentRegistry
             // A generated table is made when a template first names the type; reflection lists the properties now,
             // where the trimmer can see which type it reads.
             Entries[key] = TemplateFieldTables.TryGet(typeof(T), out Func<TemplateField[]> table)
-                ? new Entry(typeof(T), static () => new T(), () => ByName(table()), generated: true)
+                ? new Entry(typeof(T), static () => new T(), () => ByName(table()))
                 : new Entry(typeof(T), static () => new T(), ByName(ReflectedFields(typeof(T))));
         }
     }
@@ -105,14 +105,15 @@ public static class ComponentRegistry
         private readonly Func<Dictionary<string, TemplateField>>? _make;
         private Dictionary<string, TemplateField>? _fields;
 
-        public Entry(Type type, Func<Component> create, Func<Dictionary<string, TemplateField>> fields, bool generated)
+        /// <summary>A type with a generated table, made by <paramref name="fields"/> on first use.</summary>
+        public Entry(Type type, Func<Component> create, Func<Dictionary<string, TemplateField>> fields)
         {
             Type = type;
             Create = create;
             _make = fields;
-            Generated = generated;
         }
 
+        /// <summary>A type whose fields reflection listed.</summary>
         public Entry(Type type, Func<Component> create, Dictionary<string, TemplateField> fields)
         {
             Type = type;
@@ -130,7 +131,7 @@ public static class ComponentRegistry
         public Dictionary<string, TemplateField> Fields => _fields ?? MakeFields();
 
         /// <summary>True when <see cref="Fields"/> come from a generated table, false when listed by reflection.</summary>
-        public bool Generated { get; }
+        public bool Generated => _make is not null;
 
         private Dictionary<string, TemplateField> MakeFields()
         {

@@ -216,7 +216,6 @@ public static class InstallTracker
         return names >= 2;
     }
 
-
     internal sealed record LaunchRecord
     {
         public string AppId { get; init; } = "";
