@@ -38,6 +38,10 @@ if (options.DataDir is { } dataDir)
     }
     Environment.SetEnvironmentVariable("QUILLMOSS_DATA_DIR", dataDir);
 }
+// Before any other thread starts: this sets a variable of the process's environment, which the X library reads when
+// the window opens (its compiled compose tables, instead of parsing the compose file again).
+if (!options.Headless)
+    ComposeCache.Prepare();
 // The data folder is known here when given; otherwise it is named after the game, read from the settings below.
 if (Environment.GetEnvironmentVariable("QUILLMOSS_DATA_DIR") is { Length: > 0 } givenData)
     JitProfile.Start(() => givenData);

@@ -13,14 +13,21 @@ internal static class GameProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120, Action<Process>? whileRunning = null, string program = "Game.dll")
+    /// <param name="under">A command the game runs under (its words, the game's command line following them), such as one that runs it as another user.</param>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120, Action<Process>? whileRunning = null, string program = "Game.dll", IReadOnlyList<string>? under = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(under is { Count: > 0 } ? under[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (under is { Count: > 0 })
+        {
+            foreach (string word in under.Skip(1))
+                psi.ArgumentList.Add(word);
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (string a in args)
             psi.ArgumentList.Add(a);

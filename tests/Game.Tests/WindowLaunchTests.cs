@@ -101,6 +101,64 @@ public class WindowLaunchTests : IDisposable
         Assert.DoesNotContain("startup ", second.Stdout); // standard output stays the trace's
     }
 
+    // The X library keeps compiled compose tables only for a user who is not root: as root (CI, containers) the game
+    // runs as the unprivileged user 65534 for this, in folders given to that user.
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AWindowedStartLeavesTheXLibrarysCompiledComposeTableInTheEnginesCacheFolder()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (run the tests through ./run-tests, which uses xvfb-run)");
+        string home = Path.Combine(_dir, "home"), cache = Path.Combine(_dir, "cache"), data = Path.Combine(_dir, "data");
+        foreach (string d in new[] { home, cache, data })
+            Directory.CreateDirectory(d);
+        var env = new Dictionary<string, string>
+        {
+            ["HOME"] = home,
+            ["XDG_CACHE_HOME"] = cache,
+            ["XCOMPOSECACHE"] = "",
+            ["QUILLMOSS_DATA_DIR"] = data,
+        };
+        string[]? under = null;
+        if (Environment.UserName == "root")
+        {
+            // The display's cookie file is root's own (xvfb-run makes it so): the other user gets a copy.
+            if (Environment.GetEnvironmentVariable("XAUTHORITY") is { Length: > 0 } cookie && File.Exists(cookie))
+            {
+                env["XAUTHORITY"] = Path.Combine(home, ".Xauthority");
+                File.Copy(cookie, env["XAUTHORITY"]);
+            }
+            under = ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"];
+            string game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
+            Skip.IfNot(Exits0([.. under, "test", "-r", game]), $"the unprivileged user cannot run setpriv or read {game}");
+            Assert.True(Exits0(["chown", "-R", "65534:65534", _dir]), $"cannot give {_dir} to the unprivileged user");
+        }
+
+        GameProcess.Result r = GameProcess.Run(["--run-for", "0"], env, under: under);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        string folder = Path.Combine(cache, "quillmoss", "x11-compose");
+        Assert.True(Directory.Exists(folder), $"no cache folder at {folder}");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        Assert.NotEmpty(Directory.GetFiles(folder)); // the X library accepted the folder and wrote its table
+    }
+
+    private static bool Exits0(string[] command)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(command[0]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string word in command.Skip(1))
+            psi.ArgumentList.Add(word);
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false; // not installed
+        }
+    }
+
     // The window opens while the settings are read on another thread: a bad file still stops the start with its
     // message, whether it is found before the window opens (it may ask for multisampling) or only after.
     [SkippableTheory]
