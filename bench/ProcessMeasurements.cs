@@ -31,9 +31,13 @@ public sealed class ProcessMeasurements
     private readonly int _startupRuns;
     private readonly int _idleRuns;
     private readonly TextWriter _log;
+    private readonly bool _sameUser;
+    private PlayerAccount _account = PlayerAccount.Same("as the bench's own user");
 
-    public ProcessMeasurements(RepoPaths paths, int startupRuns, int idleRuns, TextWriter log)
+    /// <param name="sameUser">Run the programs as the bench's own user even when that is root (see <see cref="PlayerAccount"/>).</param>
+    public ProcessMeasurements(RepoPaths paths, int startupRuns, int idleRuns, TextWriter log, bool sameUser = false)
     {
+        _sameUser = sameUser;
         ArgumentOutOfRangeException.ThrowIfLessThan(startupRuns, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(idleRuns, 1);
         _paths = paths;
@@ -71,9 +75,6 @@ public sealed class ProcessMeasurements
         try
         {
             _log.WriteLine($"whole-process runs on DISPLAY={display.Name}{(display.IsVirtual ? " (Xvfb started here)" : "")}");
-            var results = new List<MeasurementResult>();
-            results.AddRange(MeasurePair("", jitGame, jitBare, display, Path.Combine(dataDir, "jit")));
-
             (MeasuredProgram Game, MeasuredProgram Bare)? native = null;
             string? why = null;
             try
@@ -85,8 +86,13 @@ public sealed class ProcessMeasurements
             {
                 why = "no native build: " + e.Message;
             }
+            string[] files = native is { } built ? [jitGame.File, jitBare.File, built.Game.File, built.Bare.File] : [jitGame.File, jitBare.File];
+            _account = PlayerAccount.For(dataDir, files, _sameUser);
+            _log.WriteLine($"  the programs run {_account.Description}");
+            var results = new List<MeasurementResult>();
+            results.AddRange(MeasurePair("", jitGame with { Under = _account.Under }, jitBare with { Under = _account.Under }, display, Path.Combine(dataDir, "jit")));
             if (native is { } n)
-                results.AddRange(MeasurePair("-native", n.Game, n.Bare, display, Path.Combine(dataDir, "native")));
+                results.AddRange(MeasurePair("-native", n.Game with { Under = _account.Under }, n.Bare with { Under = _account.Under }, display, Path.Combine(dataDir, "native")));
             else
                 results.AddRange(Kinds.Select(k => MeasurementResult.Missing(k + "-native", why!)));
             return results;
@@ -107,8 +113,8 @@ public sealed class ProcessMeasurements
 
     private IEnumerable<MeasurementResult> MeasurePair(string suffix, MeasuredProgram game, MeasuredProgram bare, DisplayServer display, string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
-        var env = new Dictionary<string, string>
+        _account.Give(dataDir);
+        var env = new Dictionary<string, string>(_account.Environment)
         {
             ["DISPLAY"] = display.Name,
             // The game's install record and start-up profile go here, not into the user's data folder.

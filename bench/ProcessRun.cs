@@ -43,7 +43,9 @@ public sealed class ProcessRun : IDisposable
     {
         if (!File.Exists(program.File))
             throw new FileNotFoundException($"{program.File} is not built; build it with -c Release first.", program.File);
-        var start = new ProcessStartInfo(program.Managed ? "dotnet" : program.File)
+        string file = program.Managed ? "dotnet" : program.File;
+        // Run under a command (setpriv, which execs the program in the same process, so /proc/PID stays its).
+        var start = new ProcessStartInfo(program.Under is { Count: > 0 } under ? under[0] : file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -51,6 +53,12 @@ public sealed class ProcessRun : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(program.File)!,
         };
+        if (program.Under is { Count: > 0 })
+        {
+            foreach (string word in program.Under.Skip(1))
+                start.ArgumentList.Add(word);
+            start.ArgumentList.Add(file);
+        }
         if (program.Managed)
             start.ArgumentList.Add(program.File);
         foreach (string a in args)
@@ -237,4 +245,7 @@ public sealed record MeasuredProgram(string File, bool Managed)
 {
     /// <summary>How to build it when it is missing.</summary>
     public string? BuildHint { get; init; }
+
+    /// <summary>A command it runs under (its words, the program's command line following them), or null.</summary>
+    public IReadOnlyList<string>? Under { get; init; }
 }

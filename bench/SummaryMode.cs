@@ -10,8 +10,9 @@ public static class SummaryMode
 {
     public static int Run(string[] args)
     {
-        if (args.Length > 0)
-            return Usage($"--summary takes no further options, got '{args[0]}'.");
+        bool sameUser = args is ["--same-user"];
+        if (args.Length > 0 && !sameUser)
+            return Usage($"--summary takes only --same-user, got '{args[0]}'.");
         var clock = Stopwatch.StartNew();
         RepoPaths paths = RepoPaths.Find();
         string artifacts = Path.Combine(Path.GetTempPath(), "bench-artifacts-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
@@ -26,7 +27,7 @@ public static class SummaryMode
         Console.WriteLine($"  ({clock.Elapsed.TotalSeconds:0} s)");
 
         Console.WriteLine("whole-process measurements");
-        results.AddRange(new ProcessMeasurements(paths, startupRuns: 5, idleRuns: 1, Console.Out).Run());
+        results.AddRange(new ProcessMeasurements(paths, startupRuns: 5, idleRuns: 1, Console.Out, sameUser).Run());
 
         foreach ((string name, _) in Targets.All)
         {
@@ -41,17 +42,20 @@ public static class SummaryMode
     public static int RunProcessOnly(string[] args)
     {
         int runs = 10;
+        bool sameUser = false;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
+            if (args[i] == "--same-user")
+                sameUser = true;
+            else if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
             {
                 runs = n;
                 i++;
             }
             else
-                return Usage($"--process takes only --runs N (N a positive whole number), got '{args[i]}'.");
+                return Usage($"--process takes only --runs N (N a positive whole number) and --same-user, got '{args[i]}'.");
         }
-        var results = new ProcessMeasurements(RepoPaths.Find(), startupRuns: runs, idleRuns: 3, Console.Out).Run();
+        var results = new ProcessMeasurements(RepoPaths.Find(), startupRuns: runs, idleRuns: 3, Console.Out, sameUser).Run();
         ResultReport.Write(Console.Out, results);
         return 0;
     }
@@ -59,7 +63,7 @@ public static class SummaryMode
     private static int Usage(string problem)
     {
         Console.Error.WriteLine($"Bench: {problem}");
-        Console.Error.WriteLine("usage: Bench --summary | Bench --process [--runs N] | Bench [BenchmarkDotNet options]");
+        Console.Error.WriteLine("usage: Bench --summary [--same-user] | Bench --process [--runs N] [--same-user] | Bench [BenchmarkDotNet options]");
         return 2;
     }
 }
