@@ -53,11 +53,11 @@ public static partial class ComposeCache
             return null;
         try
         {
-            // Parents made here get the same mode, which is what a user's cache folder should have anyway.
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            // A folder that was already there keeps its mode unless it is ours to set: the X library refuses a
-            // cache folder that others can write to.
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            // The X library trusts a cache folder only when it is the user's and others cannot write to it; one
+            // already there (made by hand, or by an older copy) is given the same mode.
+            const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+            Directory.CreateDirectory(folder, UserOnly);
+            File.SetUnixFileMode(folder, UserOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
