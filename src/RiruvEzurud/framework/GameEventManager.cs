@@ -574,7 +574,7 @@ public partial class GameEventManager : Singleton<GameEventManager>
     private static H[]? HandlersOf<H>(ref (Delegate? Chain, Array? Handlers)[] lists, int index, Delegate? chain)
         where H : Delegate
     {
-        if (chain is not H)
+        if (chain is not H typed)
         {
             return null;
         }
@@ -587,11 +587,19 @@ public partial class GameEventManager : Singleton<GameEventManager>
         ref (Delegate? Chain, Array? Handlers) listed = ref lists[index];
         if (!ReferenceEquals(listed.Chain, chain) || listed.Handlers == null)
         {
-            Delegate[] list = chain.GetInvocationList();
-            var handlers = new H[list.Length];
-            for (int i = 0; i < list.Length; i++)
+            // Walked twice (count, then fill) instead of copied out with GetInvocationList: no intermediate array,
+            // no cast per handler.
+            int count = 0;
+            foreach (H _ in Delegate.EnumerateInvocationList(typed))
             {
-                handlers[i] = (H)list[i];
+                count++;
+            }
+
+            var handlers = new H[count];
+            int i = 0;
+            foreach (H handler in Delegate.EnumerateInvocationList(typed))
+            {
+                handlers[i++] = handler;
             }
 
             listed = (chain, handlers);
