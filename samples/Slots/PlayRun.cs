@@ -54,6 +54,7 @@ internal static class PlayRun
         IWindow? window = null;
         if (!options.Headless)
         {
+            ComposeCache.Prepare(); // nothing runs on another thread yet
             if (!RaylibWindow.CanOpen(out string reason))
             {
                 error.WriteLine($"Slots: cannot open a window: {reason}. Run with --headless, or under xvfb-run where there is no display.");

@@ -15,6 +15,8 @@ GameComponents.RegisterAll();
 IWindow? window = null;
 if (!headless)
 {
+    // Before any thread of the program's own: the window then opens without parsing the X compose file again.
+    ComposeCache.Prepare();
     if (!RaylibWindow.CanOpen(out string reason))
     {
         Console.Error.WriteLine($"MyGame: cannot open a window: {reason}. Run with --headless, or under xvfb-run.");
