@@ -7,7 +7,8 @@ namespace Bench;
 /// no compiled compose tables (a window's opening then parses the locale's compose file, about 17 ms, where a
 /// player's start finds the game's cache). So a bench started as root runs both programs as the unprivileged user
 /// 65534 through <c>setpriv</c>, with a home and a cache folder (the GL driver's shader cache, the compose cache) of
-/// that user's own inside the bench's data folder, and a copy of the display's cookie file when there is one. Where
+/// that user's own inside the bench's data folder, and a copy of the display's cookie file when there is one
+/// (<c>XAUTHORITY</c>, else root's <c>~/.Xauthority</c>). Where
 /// that is not possible (no <c>setpriv</c>, programs that user cannot read) the programs run as root, and the log
 /// says so.
 /// </summary>
@@ -59,7 +60,11 @@ internal sealed class PlayerAccount
             ["HOME"] = home,
             ["XDG_CACHE_HOME"] = Path.Combine(home, ".cache"),
         };
-        if (System.Environment.GetEnvironmentVariable("XAUTHORITY") is { Length: > 0 } cookie && File.Exists(cookie))
+        // The display's cookie file: the one XAUTHORITY names, else the one the X library would read in root's home.
+        string cookie = System.Environment.GetEnvironmentVariable("XAUTHORITY") is { Length: > 0 } named
+            ? named
+            : Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), ".Xauthority");
+        if (File.Exists(cookie))
         {
             environment["XAUTHORITY"] = Path.Combine(home, ".Xauthority");
             File.Copy(cookie, environment["XAUTHORITY"], overwrite: true);
