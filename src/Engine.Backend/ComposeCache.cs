@@ -11,8 +11,8 @@ namespace Engine.Backend;
 /// table from that file each time, unless it finds a compiled copy in a cache folder it trusts: the one named by
 /// <c>XCOMPOSECACHE</c>, else <c>~/.compose-cache</c> when that folder exists, and never for root. Most desktops have
 /// neither, so <see cref="Prepare()"/> names a folder of the engine's own under the user's cache folder
-/// (<c>$XDG_CACHE_HOME/quillmoss/x11-compose</c>, else <c>~/.cache/quillmoss/x11-compose</c>), made readable by the
-/// user alone as the X library requires. The X library checks each cached table against the file it was compiled
+/// (<c>$XDG_CACHE_HOME/quillmoss/x11-compose</c>, else <c>~/.cache/quillmoss/x11-compose</c>), open to the user
+/// alone (the X library uses only a folder of the user's that others cannot write to). The X library checks each cached table against the file it was compiled
 /// from, so a changed compose file is parsed again.
 /// </para>
 /// <para>
