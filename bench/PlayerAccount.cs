@@ -16,10 +16,10 @@ internal sealed class PlayerAccount
 {
     private const string Id = "65534";
 
-    private PlayerAccount(IReadOnlyList<string>? under, IReadOnlyDictionary<string, string> environment, string description)
+    private PlayerAccount(IReadOnlyList<string>? under, IReadOnlyDictionary<string, string> variables, string description)
     {
         Under = under;
-        Environment = environment;
+        Variables = variables;
         Description = description;
     }
 
@@ -27,7 +27,7 @@ internal sealed class PlayerAccount
     public IReadOnlyList<string>? Under { get; }
 
     /// <summary>Variables the programs get besides the bench's own.</summary>
-    public IReadOnlyDictionary<string, string> Environment { get; }
+    public IReadOnlyDictionary<string, string> Variables { get; }
 
     /// <summary>Who the programs run as, for the log.</summary>
     public string Description { get; }
@@ -42,7 +42,7 @@ internal sealed class PlayerAccount
     public static PlayerAccount For(string dataDir, IEnumerable<string> programs, bool sameUser)
     {
         Directory.CreateDirectory(dataDir);
-        string self = System.Environment.UserName;
+        string self = Environment.UserName;
         if (sameUser)
             return Same($"as {self} (--same-user)");
         if (self != "root")
@@ -55,23 +55,23 @@ internal sealed class PlayerAccount
         }
         string home = Path.Combine(dataDir, "home");
         Directory.CreateDirectory(home);
-        var environment = new Dictionary<string, string>
+        var variables = new Dictionary<string, string>
         {
             ["HOME"] = home,
             ["XDG_CACHE_HOME"] = Path.Combine(home, ".cache"),
         };
         // The display's cookie file: the one XAUTHORITY names, else the one the X library would read in root's home.
-        string cookie = System.Environment.GetEnvironmentVariable("XAUTHORITY") is { Length: > 0 } named
+        string cookie = Environment.GetEnvironmentVariable("XAUTHORITY") is { Length: > 0 } named
             ? named
-            : Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), ".Xauthority");
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".Xauthority");
         if (File.Exists(cookie))
         {
-            environment["XAUTHORITY"] = Path.Combine(home, ".Xauthority");
-            File.Copy(cookie, environment["XAUTHORITY"], overwrite: true);
+            variables["XAUTHORITY"] = Path.Combine(home, ".Xauthority");
+            File.Copy(cookie, variables["XAUTHORITY"], overwrite: true);
         }
         if (!Succeeds(["chown", "-R", $"{Id}:{Id}", dataDir]))
             return Same($"as root: cannot give {dataDir} to user {Id}, so the X library's compose cache is not used");
-        return new PlayerAccount(under, environment, $"as user {Id} (a player's account; the bench runs as root), home {home}");
+        return new PlayerAccount(under, variables, $"as user {Id} (a player's account; the bench runs as root), home {home}");
     }
 
     /// <summary>Makes <paramref name="folder"/> and gives it to the account's user.</summary>

@@ -37,9 +37,9 @@ public sealed class ProcessMeasurements
     /// <param name="sameUser">Run the programs as the bench's own user even when that is root (see <see cref="PlayerAccount"/>).</param>
     public ProcessMeasurements(RepoPaths paths, int startupRuns, int idleRuns, TextWriter log, bool sameUser = false)
     {
-        _sameUser = sameUser;
         ArgumentOutOfRangeException.ThrowIfLessThan(startupRuns, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(idleRuns, 1);
+        _sameUser = sameUser;
         _paths = paths;
         _startupRuns = startupRuns;
         _idleRuns = idleRuns;
@@ -114,7 +114,7 @@ public sealed class ProcessMeasurements
     private IEnumerable<MeasurementResult> MeasurePair(string suffix, MeasuredProgram game, MeasuredProgram bare, DisplayServer display, string dataDir)
     {
         _account.Give(dataDir);
-        var env = new Dictionary<string, string>(_account.Environment)
+        var env = new Dictionary<string, string>(_account.Variables)
         {
             ["DISPLAY"] = display.Name,
             // The game's install record and start-up profile go here, not into the user's data folder.
